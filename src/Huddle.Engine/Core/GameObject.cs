@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// A scene object: name, tag, transform, shown or hidden, and the components attached to it.
+/// Objects belong to one <see cref="World"/>; creating one registers it there.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool shown = true;
+
+    public GameObject(World world, string name = "Object", Transform? parent = null)
+    {
+        World = world;
+        this.name = name;
+        transform = new Transform(this);
+        if (parent != null) transform.SetParent(parent);
+        world.RegisterObject(this);
+    }
+
+    public World World { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "";
+    public Transform transform { get; }
+
+    /// <summary>Objects marked so survive scene loads (with their children).</summary>
+    public bool DontDestroyOnLoad { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Whether this object itself is shown.</summary>
+    public bool activeSelf => shown;
+
+    /// <summary>Shown, and every parent shown too.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.shown) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Shows or hides the object and its children.</summary>
+    public void SetActive(bool value) => shown = value;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Attaches a component and runs its creation handler.</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.gameObject != null && component.gameObject != this)
+            throw new InvalidOperationException("Component is attached to another object already.");
+        component.gameObject = this;
+        components.Add(component);
+        component.Attached();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) into.Add(t);
+        foreach (var child in transform.Children)
+            child.gameObject.GetComponentsInChildren(into);
+    }
+
+    /// <summary>
+    /// Destroys the object and its children: destruction handlers run now, the object leaves the
+    /// update lists at the next structural flush of the frame.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        for (int i = transform.childCount - 1; i >= 0; i--)
+            transform.Children[i].gameObject.Destroy();
+        foreach (var c in components)
+        {
+            if (c is Behaviour b)
+            {
+                try { b.RunDestroy(); }
+                catch (Exception e) { Log.Error($"OnDestroy of {b.GetType().Name} on '{name}' failed: {e}"); }
+            }
+            c.Detached();
+        }
+        transform.parent?.DetachChild(transform);
+        World.UnregisterObject(this);
+    }
+
+    /// <summary>Destroys every child, keeping this object.</summary>
+    public void DestroyChildren()
+    {
+        for (int i = transform.childCount - 1; i >= 0; i--)
+            transform.Children[i].gameObject.Destroy();
+    }
+
+    public override string ToString() => name;
+
+    /// <summary>Convenience for setup code: position in world space.</summary>
+    public GameObject At(Vector3 position) { transform.position = position; return this; }
+}

@@ -1,0 +1,138 @@
+using System.Runtime.CompilerServices;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// Resumes routines that wait for the next frame or for a span of game clock. A routine owned by an
+/// object is dropped, never resumed, once that object is destroyed.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private struct Waiting
+    {
+        public Action Continuation;
+        public GameObject? Owner;
+        public double ResumeAt;
+        public long RegisteredFrame;
+    }
+
+    private List<Waiting> waiting = new();
+    private List<Waiting> spare = new();
+    private readonly GameTime time;
+
+    internal RoutineScheduler(GameTime time) { this.time = time; }
+
+    /// <summary>Routines waiting now.</summary>
+    public int Count => waiting.Count;
+
+    internal void Add(Action continuation, GameObject? owner, float seconds)
+    {
+        waiting.Add(new Waiting
+        {
+            Continuation = continuation,
+            Owner = owner,
+            ResumeAt = time.Clock + Math.Max(0f, seconds),
+            RegisteredFrame = time.FrameCount,
+        });
+    }
+
+    /// <summary>
+    /// Resumes every routine that waited from an earlier frame and whose time has come.
+    /// Routines that wait again while resuming are left for a later frame.
+    /// </summary>
+    internal void ResumeDue()
+    {
+        if (waiting.Count == 0) return;
+        var due = waiting;
+        waiting = spare;
+        waiting.Clear();
+        // Tolerance for the float steps of a fixed frame time, so 1/60 s resumes on the next 60 Hz frame.
+        double now = time.Clock + 1e-6;
+        for (int i = 0; i < due.Count; i++)
+        {
+            var w = due[i];
+            if (w.Owner is { IsDestroyed: true }) continue;
+            if (w.RegisteredFrame >= time.FrameCount || w.ResumeAt > now) { waiting.Add(w); continue; }
+            try { w.Continuation(); }
+            catch (Exception e) { Log.Error($"Routine failed: {e}"); }
+        }
+        due.Clear();
+        spare = due;
+    }
+
+    /// <summary>Waits for the next frame, not tied to any object.</summary>
+    public FrameAwaitable NextFrame() => new(this, null, 0);
+
+    /// <summary>Waits the given seconds of game clock, not tied to any object.</summary>
+    public FrameAwaitable Seconds(float seconds) => new(this, null, seconds);
+}
+
+/// <summary>Awaitable that resumes the routine in the loop's routine phase of a later frame.</summary>
+public readonly struct FrameAwaitable : INotifyCompletion
+{
+    private readonly RoutineScheduler scheduler;
+    private readonly GameObject? owner;
+    private readonly float seconds;
+
+    internal FrameAwaitable(RoutineScheduler scheduler, GameObject? owner, float seconds)
+    {
+        this.scheduler = scheduler;
+        this.owner = owner;
+        this.seconds = seconds;
+    }
+
+    public FrameAwaitable GetAwaiter() => this;
+    public bool IsCompleted => false;
+    public void OnCompleted(Action continuation) => scheduler.Add(continuation, owner, seconds);
+    public void GetResult() { }
+}
+
+/// <summary>Awaits a task and resumes on the loop only if the owning object still exists.</summary>
+public readonly struct OwnedTaskAwaitable : INotifyCompletion
+{
+    private readonly Task task;
+    private readonly GameObject owner;
+
+    internal OwnedTaskAwaitable(Task task, GameObject owner) { this.task = task; this.owner = owner; }
+
+    public OwnedTaskAwaitable GetAwaiter() => this;
+    public bool IsCompleted => task.IsCompleted && !owner.IsDestroyed;
+
+    public void OnCompleted(Action continuation)
+    {
+        var o = owner;
+        var context = SynchronizationContext.Current;
+        task.ContinueWith(_ =>
+        {
+            void Resume() { if (!o.IsDestroyed) continuation(); }
+            if (context != null) context.Post(_ => Resume(), null);
+            else Resume();
+        }, TaskScheduler.Default);
+    }
+
+    public void GetResult() => task.GetAwaiter().GetResult();
+}
+
+/// <summary>Starting fire-and-forget routines whose failures are logged once.</summary>
+public static class Routines
+{
+    public static void Run(Func<Task> routine)
+    {
+        Task task;
+        try { task = routine(); }
+        catch (Exception e) { Log.Error($"Routine failed: {e}"); return; }
+        Observe(task);
+    }
+
+    /// <summary>Logs the failure of a task nobody waits for.</summary>
+    public static void Observe(Task task)
+    {
+        if (task.IsCompleted) { Report(task); return; }
+        task.ContinueWith(Report, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private static void Report(Task t)
+    {
+        if (t.IsFaulted) Log.Error($"Routine failed: {t.Exception!.GetBaseException()}");
+    }
+}

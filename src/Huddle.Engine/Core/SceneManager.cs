@@ -1,0 +1,74 @@
+namespace Huddle.Engine;
+
+/// <summary>
+/// Scenes are built whole by a setup function registered under a name. Loading destroys every object
+/// not marked to survive loads, then builds the new scene. A load asked for during a frame happens
+/// at the end of that frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly Dictionary<string, Action<World>> setups = new(StringComparer.Ordinal);
+    private string? requested;
+
+    internal SceneManager(World world) { this.world = world; }
+
+    /// <summary>The name of the scene shown now ("" before the first load).</summary>
+    public string ActiveScene { get; private set; } = "";
+
+    /// <summary>Raised after a scene has been built, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Register(string name, Action<World> setup) => setups[name] = setup;
+
+    public bool Has(string nameOrPath) => setups.ContainsKey(Normalize(nameOrPath));
+
+    /// <summary>"Scenes/NAME" and "NAME" name the same scene.</summary>
+    public static string Normalize(string nameOrPath)
+    {
+        var name = nameOrPath.Replace('\\', '/');
+        int slash = name.LastIndexOf('/');
+        if (slash >= 0) name = name[(slash + 1)..];
+        if (name.EndsWith(".unity", StringComparison.Ordinal)) name = name[..^6];
+        return name;
+    }
+
+    /// <summary>Asks for a load at the end of the current frame; the last request of a frame wins.</summary>
+    public void Load(string nameOrPath)
+    {
+        var name = Normalize(nameOrPath);
+        if (!setups.ContainsKey(name))
+        {
+            Log.Error($"Scene '{nameOrPath}' is not known");
+            return;
+        }
+        requested = name;
+    }
+
+    internal bool HasRequest => requested != null;
+
+    /// <summary>Performs a requested load now (between frames).</summary>
+    internal void LoadRequested()
+    {
+        if (requested == null) return;
+        var name = requested;
+        requested = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Loads a scene at once. Used at start-up and by the loop between frames.</summary>
+    public void LoadNow(string nameOrPath)
+    {
+        var name = Normalize(nameOrPath);
+        if (!setups.TryGetValue(name, out var setup))
+        {
+            Log.Error($"Scene '{nameOrPath}' is not known");
+            return;
+        }
+        world.DestroySceneObjects();
+        world.Camera.Reset();
+        ActiveScene = name;
+        setup(world);
+        SceneLoaded?.Invoke(name);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// Everything a running game holds: objects, behaviours, renderers, the clocks, scenes, physics, the
+/// interface, input, audio and settings. One world per loop.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Renderer> renderers = new();
+    private long rendererSequence;
+    private bool structureDirty;
+
+    public World(SettingsStore? settings = null)
+    {
+        Time = new GameTime();
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this);
+        Camera = new Camera(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(Time);
+        Settings = settings ?? new SettingsStore(null);
+        Ui = new UiSystem(this);
+    }
+
+    public GameTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public Camera Camera { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; }
+    public SettingsStore Settings { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Window size in pixels (the headless backend keeps a fixed size).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Measures text for layout; the backend's fonts when there is a window.</summary>
+    public ITextMeasurer Text { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Whether this device counts as standalone (a desktop); it does here.</summary>
+    public bool IsStandalone { get; set; } = true;
+
+    /// <summary>Set when something asked the application to end.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Target frame rate the loop paces itself to.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.name == name) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RegisterObject(GameObject o) => objects.Add(o);
+    internal void UnregisterObject(GameObject o) => structureDirty = true;
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        pendingStart.Add(b);
+        try { b.RunAwake(); }
+        catch (Exception e) { Log.Error($"Awake of {b.GetType().Name} on '{b.gameObject.name}' failed: {e}"); }
+    }
+
+    internal void RegisterRenderer(Renderer r)
+    {
+        r.sequence = rendererSequence++;
+        renderers.Add(r);
+    }
+
+    internal void UnregisterRenderer(Renderer r) => structureDirty = true;
+
+    /// <summary>Runs Start for behaviours that have not started; they join the update list.</summary>
+    internal void StartPending()
+    {
+        // Starts can create objects; those wait for the next pass.
+        int n = pendingStart.Count;
+        if (n == 0) return;
+        var batch = pendingStart.GetRange(0, n);
+        pendingStart.RemoveRange(0, n);
+        foreach (var b in batch)
+        {
+            if (b.gameObject.IsDestroyed) continue;
+            behaviours.Add(b);
+            if (!b.IsActive) { b.started = false; continue; }
+            Safe(b, "Start", static x => x.RunStart());
+        }
+    }
+
+    internal void FixedUpdateAll()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.IsActive) continue;
+            if (!b.started) Safe(b, "Start", static x => x.RunStart());
+            Safe(b, "FixedUpdate", static x => x.RunFixedUpdate());
+        }
+    }
+
+    internal void UpdateAll()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.IsActive) continue;
+            if (!b.started) Safe(b, "Start", static x => x.RunStart());
+            Safe(b, "Update", static x => x.RunUpdate());
+        }
+    }
+
+    /// <summary>Sends a trigger contact to every active behaviour of the object.</summary>
+    internal void DispatchTrigger(GameObject target, Collider other)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActive) continue;
+            try { b.RunTrigger(other); }
+            catch (Exception e) { Log.Error($"OnTriggerEnter of {b.GetType().Name} on '{target.name}' failed: {e}"); }
+        }
+    }
+
+    private static void Safe(Behaviour b, string what, Action<Behaviour> run)
+    {
+        try { run(b); }
+        catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on '{b.gameObject.name}' failed: {e}"); }
+    }
+
+    /// <summary>Drops destroyed objects from the lists (the frame's structural flush).</summary>
+    internal void FlushDestroyed()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+        pendingStart.RemoveAll(static b => b.gameObject.IsDestroyed);
+        renderers.RemoveAll(static r => r.gameObject.IsDestroyed);
+        Physics.FlushDestroyed();
+    }
+
+    /// <summary>Destroys every root object not marked to survive loads (children go with their roots).</summary>
+    internal void DestroySceneObjects()
+    {
+        var roots = objects.Where(o => !o.IsDestroyed && o.transform.parent == null && !o.DontDestroyOnLoad).ToList();
+        foreach (var o in roots) o.Destroy();
+        FlushDestroyed();
+    }
+
+    private readonly Comparison<Renderer> byOrder = static (x, y) =>
+        x.SortingOrder != y.SortingOrder ? x.SortingOrder.CompareTo(y.SortingOrder) : x.sequence.CompareTo(y.sequence);
+
+    /// <summary>Builds the frame's drawing: world renderers by order, then the interface.</summary>
+    internal void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        list.Background = Camera.Background;
+        renderers.Sort(byOrder);
+        foreach (var r in renderers)
+            if (r.IsActive) r.Draw(list, Camera);
+        Ui.Draw(list);
+    }
+}

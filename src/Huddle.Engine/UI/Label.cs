@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+public enum TextAlign { Start, Center, End }
+
+/// <summary>A text label: size in reference pixels, aligned inside its rectangle, wrapped if asked.</summary>
+public sealed class Label : UiElement
+{
+    private string content = "";
+    private string? wrappedFor;
+    private float wrappedWidth;
+    private float wrappedSize;
+    private string wrapped = "";
+
+    public string text
+    {
+        get => content;
+        set => content = value ?? "";
+    }
+
+    public float fontSize { get; set; } = 48;
+    public Color color { get; set; } = Color.White;
+    public TextAlign horizontal { get; set; } = TextAlign.Center;
+    public TextAlign vertical { get; set; } = TextAlign.Center;
+    public bool wrap { get; set; }
+
+    /// <summary>Shrinks the text to fit the rectangle's width when it would overflow.</summary>
+    public bool shrinkToFit { get; set; } = true;
+
+    internal override void DrawUi(DrawList list, UiRect rect)
+    {
+        if (text.Length == 0 || color.a <= 0) return;
+        var r = rect.Rect;
+        float size = fontSize * rect.Scale;
+        var measurer = World.Text;
+        string shown = text;
+        if (wrap) shown = Wrap(measurer, size, r.Width);
+        var extent = measurer.Measure(shown, size);
+        if (shrinkToFit && !wrap && extent.X > r.Width && extent.X > 0)
+        {
+            size *= r.Width / extent.X;
+            extent = measurer.Measure(shown, size);
+        }
+        float x = horizontal switch
+        {
+            TextAlign.Start => r.X,
+            TextAlign.End => r.X + r.Width - extent.X,
+            _ => r.X + (r.Width - extent.X) / 2,
+        };
+        float y = vertical switch
+        {
+            TextAlign.Start => r.Y,
+            TextAlign.End => r.Y + r.Height - extent.Y,
+            _ => r.Y + (r.Height - extent.Y) / 2,
+        };
+        list.Text(shown, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+    }
+
+    private string Wrap(ITextMeasurer m, float size, float width)
+    {
+        if (wrappedFor == text && wrappedWidth == width && wrappedSize == size) return wrapped;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && m.Measure(attempt, size).X > width) { lines.Add(line); line = word; }
+                else line = attempt;
+            }
+            lines.Add(line);
+        }
+        wrappedFor = text; wrappedWidth = width; wrappedSize = size;
+        wrapped = string.Join("\n", lines);
+        return wrapped;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Huddle.Engine;
+
+/// <summary>
+/// A one-line text input. Clicking it starts editing; typing adds characters up to
+/// <see cref="characterLimit"/>; Enter, Escape or a click elsewhere ends editing and raises
+/// <see cref="onEndEdit"/> with the text.
+/// </summary>
+public sealed class TextField : Selectable
+{
+    private string content = "";
+    private float caretBlink;
+
+    /// <summary>Most characters (UTF-16 code units) the field takes; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+
+    public string text
+    {
+        get => content;
+        set => content = Cut(value ?? "");
+    }
+
+    public string placeholder { get; set; } = "";
+
+    /// <summary>The label that shows the text; the one on the same object or a child by default.</summary>
+    public Label? textLabel { get; set; }
+
+    public bool IsEditing { get; private set; }
+
+    /// <summary>Raised with the text when editing ends. Replacing the event drops earlier handlers.</summary>
+    public Action<string>? onEndEdit { get; set; }
+
+    private string Cut(string value) =>
+        characterLimit > 0 && value.Length > characterLimit ? value[..characterLimit] : value;
+
+    public void BeginEdit()
+    {
+        if (!interactable || IsEditing) return;
+        IsEditing = true;
+        World.Ui.editing = this;
+        World.Ui.currentSelected = gameObject;
+    }
+
+    public void EndEdit()
+    {
+        if (!IsEditing) return;
+        IsEditing = false;
+        if (World.Ui.editing == this) World.Ui.editing = null;
+        onEndEdit?.Invoke(content);
+    }
+
+    /// <summary>Types text as a keyboard would, honouring the limit.</summary>
+    public void Type(string typed)
+    {
+        foreach (var ch in typed)
+        {
+            if (char.IsControl(ch)) continue;
+            if (characterLimit > 0 && content.Length >= characterLimit) break;
+            content += ch;
+        }
+    }
+
+    public void Backspace()
+    {
+        if (content.Length == 0) return;
+        int cut = content.Length >= 2 && char.IsLowSurrogate(content[^1]) ? 2 : 1;
+        content = content[..^cut];
+    }
+
+    internal override void PointerDown() => BeginEdit();
+    internal override void Submit() { if (IsEditing) EndEdit(); else BeginEdit(); }
+
+    protected override void Update()
+    {
+        var label = textLabel ??= gameObject.GetComponentInChildren<Label>();
+        if (label == null) return;
+        caretBlink = (caretBlink + Time.DeltaTime) % 1f;
+        bool caret = IsEditing && caretBlink < 0.55f;
+        if (content.Length == 0 && !IsEditing) { label.text = placeholder; label.color = label.color.WithAlpha(0.45f); }
+        else { label.text = content + (caret ? "|" : IsEditing ? " " : ""); label.color = label.color.WithAlpha(1); }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Ui.editing == this) World.Ui.editing = null;
+    }
+}

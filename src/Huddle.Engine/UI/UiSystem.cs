@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// Lays out, draws and feeds input to the interface: every <see cref="Canvas"/> and the objects under
+/// it, painted after the world in hierarchy order (later siblings on top).
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Selectable> hitOrder = new();
+    private readonly Dictionary<int, Selectable> pressedByFinger = new();
+
+    internal UiSystem(World world) { this.world = world; }
+
+    /// <summary>The control selected now (the last one pressed or moved to with the keyboard).</summary>
+    public GameObject? currentSelected { get; set; }
+
+    /// <summary>The text field being edited, if any.</summary>
+    public TextField? editing { get; internal set; }
+
+    internal void Register(Canvas c) => canvases.Add(c);
+
+    private void Prune() => canvases.RemoveAll(static c => c.gameObject.IsDestroyed);
+
+    /// <summary>Lays out every canvas for the current screen size.</summary>
+    public void Layout()
+    {
+        Prune();
+        var screen = world.ScreenSize;
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.gameObject.activeInHierarchy) continue;
+            var reference = canvas.referenceResolution;
+            float scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+            var rect = new ScreenRect(0, 0, screen.X, screen.Y);
+            var own = canvas.gameObject.GetComponent<UiRect>();
+            if (own != null) { own.Rect = rect; own.Scale = scale; }
+            LayoutChildren(canvas.gameObject, rect, scale);
+        }
+    }
+
+    private static void LayoutChildren(GameObject parent, ScreenRect rect, float scale)
+    {
+        var list = parent.GetComponent<VerticalList>();
+        var parentRect = parent.GetComponent<UiRect>();
+        if (list != null && parentRect != null) list.Arrange(parentRect);
+        foreach (var child in parent.transform.Children)
+        {
+            var go = child.gameObject;
+            if (go.IsDestroyed || !go.activeSelf) continue;
+            var r = go.GetComponent<UiRect>();
+            var childRect = rect;
+            if (r != null) { r.Layout(rect, scale); childRect = r.Rect; }
+            LayoutChildren(go, childRect, scale);
+        }
+    }
+
+    private IEnumerable<Canvas> Ordered() => canvases.Where(c => !c.gameObject.IsDestroyed).OrderBy(c => c.sortOrder);
+
+    internal void Draw(DrawList list)
+    {
+        Layout();
+        foreach (var canvas in Ordered())
+            if (canvas.gameObject.activeInHierarchy && canvas.enabled) DrawTree(list, canvas.gameObject);
+    }
+
+    private static void DrawTree(DrawList list, GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var rect = go.GetComponent<UiRect>();
+        if (rect != null)
+        {
+            foreach (var c in go.Components)
+                if (c is UiElement e && e.enabled) e.DrawUi(list, rect);
+        }
+        foreach (var child in go.transform.Children) DrawTree(list, child.gameObject);
+    }
+
+    /// <summary>Controls that take input, topmost first.</summary>
+    private void CollectHitOrder()
+    {
+        hitOrder.Clear();
+        foreach (var canvas in Ordered())
+            if (canvas.gameObject.activeInHierarchy && canvas.enabled) Collect(canvas.gameObject);
+        hitOrder.Reverse();
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        foreach (var c in go.Components)
+            if (c is Selectable s && s.enabled) hitOrder.Add(s);
+        foreach (var child in go.transform.Children) Collect(child.gameObject);
+    }
+
+    private Selectable? HitTest(Vector2 p)
+    {
+        foreach (var s in hitOrder)
+        {
+            var r = s.gameObject.GetComponent<UiRect>();
+            if (r != null && r.Rect.Contains(p)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Routes this frame's pointer and key input to the controls.</summary>
+    internal void ProcessInput()
+    {
+        Layout();
+        CollectHitOrder();
+        var input = world.Input;
+
+        foreach (var s in hitOrder) s.IsHovered = false;
+        var hover = HitTest(input.PointerPosition);
+        if (hover != null) hover.IsHovered = true;
+
+        foreach (var touch in input.Touches)
+        {
+            if (touch.phase == TouchPhase.Began)
+            {
+                var hit = HitTest(touch.position);
+                if (editing != null && hit != editing) editing.EndEdit();
+                if (hit == null || !hit.interactable) continue;
+                currentSelected = hit.gameObject;
+                pressedByFinger[touch.fingerId] = hit;
+                hit.PointerDown();
+            }
+            else if (touch.phase == TouchPhase.Ended && pressedByFinger.Remove(touch.fingerId, out var held))
+            {
+                var r = held.gameObject.GetComponent<UiRect>();
+                held.PointerUp(r != null && r.Rect.Contains(touch.position) && !held.gameObject.IsDestroyed);
+            }
+        }
+
+        if (editing != null)
+        {
+            if (editing.gameObject.IsDestroyed || !editing.IsActive) { editing = null; }
+            else
+            {
+                if (input.TypedText.Length > 0) editing.Type(input.TypedText);
+                if (input.GetKeyDown(Key.Backspace)) editing.Backspace();
+                if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Tab)) editing.EndEdit();
+                return; // keys belong to the field while it is edited
+            }
+        }
+
+        foreach (var s in hitOrder)
+        {
+            if (s is not Button b || b.keys.Count == 0 || !b.IsActive) continue;
+            foreach (var k in b.keys)
+            {
+                if (input.GetKeyDown(k)) { currentSelected = b.gameObject; b.PointerDown(); }
+                else if (input.GetKeyUp(k)) b.PointerUp(true);
+            }
+        }
+
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) && !AnyKeyBound(Key.Down) || input.GetKeyDown(Key.Up) && !AnyKeyBound(Key.Up))
+            MoveSelection(input.GetKeyDown(Key.Up) || input.GetKey(Key.LeftShift) ? -1 : 1);
+        if (input.GetKeyDown(Key.Enter) && !AnyKeyBound(Key.Enter))
+        {
+            var sel = currentSelected?.GetComponent<Selectable>();
+            if (sel != null && sel.IsActive && sel.interactable) sel.Submit();
+        }
+    }
+
+    private bool AnyKeyBound(Key key)
+    {
+        foreach (var s in hitOrder)
+            if (s is Button b && b.IsActive && b.keys.Contains(key)) return true;
+        return false;
+    }
+
+    private void MoveSelection(int direction)
+    {
+        var order = hitOrder.Where(s => s.interactable && s.IsActive).Reverse().ToList();
+        if (order.Count == 0) return;
+        int at = order.FindIndex(s => s.gameObject == currentSelected);
+        int next = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : (at + direction + order.Count) % order.Count;
+        currentSelected = order[next].gameObject;
+    }
+}
