@@ -4,7 +4,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Huddle: not wired yet");
-        return 0;
+        AppOptions options;
+        try { options = CommandLine.Parse(args); }
+        catch (UsageException e)
+        {
+            if (e.Message.Length > 0) System.Console.Error.WriteLine($"huddle: {e.Message}");
+            System.Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        switch (options.Command)
+        {
+            case "bench": return Bench.BenchCommand.Run(options.Rest, System.Console.Out);
+            case "__settings-stress":
+                if (options.Rest.Count != 1) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
+                return 2;
+        }
+        return HuddleApp.Run(options);
     }
 }

@@ -34,6 +34,7 @@ public sealed class MainLoop
         World = world;
         Backend = backend;
         Context = new LoopSynchronizationContext();
+        world.Backend = backend;
         world.Audio.Device = backend.Audio;
         world.Text = backend.Text;
         world.ScreenSize = backend.ScreenSize;

@@ -43,6 +43,9 @@ public sealed class World
     /// <summary>Measures text for layout; the backend's fonts when there is a window.</summary>
     public ITextMeasurer Text { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>The platform under the loop (window or headless); set by the loop.</summary>
+    public IBackend Backend { get; internal set; } = new HeadlessBackend();
+
     /// <summary>Whether this device counts as standalone (a desktop); it does here.</summary>
     public bool IsStandalone { get; set; } = true;
 

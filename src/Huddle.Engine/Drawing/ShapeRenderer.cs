@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+public enum ShapeKind { Circle, Ring, Box, RoundedBox }
+
+/// <summary>A simple shape at the object's position: circle, ring or (rounded) box, tinted, with alpha.</summary>
+public sealed class ShapeRenderer : Renderer
+{
+    public ShapeKind shape { get; set; } = ShapeKind.Circle;
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>World units: the circle's radius, or the box's width and height.</summary>
+    public Vector2 size { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Ring thickness or box corner radius, world units.</summary>
+    public float detail { get; set; } = 0.05f;
+
+    public override void Draw(DrawList list, Camera camera)
+    {
+        if (color.a <= 0) return;
+        float ppu = camera.PixelsPerUnit;
+        var scale = transform.lossyScale;
+        var c = camera.WorldToScreen(transform.position2);
+        switch (shape)
+        {
+            case ShapeKind.Circle: list.Circle(c, size.X * scale.X * ppu, color); break;
+            case ShapeKind.Ring: list.Circle(c, size.X * scale.X * ppu, color, detail * ppu); break;
+            case ShapeKind.Box: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, 0, -transform.rotation); break;
+            case ShapeKind.RoundedBox: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, detail * ppu, -transform.rotation); break;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Huddle.Console;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle;
+
+/// <summary>Builds the world, the platform and the loop from the command line, and runs the game.</summary>
+public static class HuddleApp
+{
+    public static readonly Vector2 BoardWindow = new(1280, 720);
+    public static readonly Vector2 ControllerWindow = new(540, 960);
+
+    public static int Run(AppOptions options)
+    {
+        var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath());
+        if (options.Name != null)
+        {
+            settings.SetString("Name", options.Name);
+            settings.Save();
+        }
+        AppNetwork.Configure(options);
+
+        string firstScene = options.Command switch
+        {
+            "board" or "demo" => SceneNames.BoardLobby,
+            "controller" => SceneNames.JoinLobby,
+            _ => SceneNames.MainMenu,
+        };
+        var size = options.Command == "controller" ? ControllerWindow : BoardWindow;
+        using var backend = CreateBackend(options, size);
+
+        var world = new World(settings);
+        var loop = new MainLoop(world, backend);
+        loop.Install();
+
+        var app = new GameObject(world, "App") { DontDestroyOnLoad = true };
+        if (options.Console) app.Add(new GameConsole(System.Console.Out));
+        var services = app.Add(new AppServices(options));
+        loop.FrameEnded += services.AfterFrame;
+        var audio = new GameObject(world, "Audio");
+        audio.Add(new AudioManager { sounds = Array.Empty<Sound>() });
+        AppNetwork.AddToApp(app, options);
+
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.LoadNow(firstScene);
+        GameConsole.Of(world)?.StartReading(System.Console.In, loop.Context);
+        loop.Run();
+        AppNetwork.Shutdown();
+        return 0;
+    }
+
+    private static IBackend CreateBackend(AppOptions options, Vector2 size)
+    {
+        if (options.Headless) return new HeadlessBackend(size);
+        System.Console.Error.WriteLine("Huddle: no window can be opened (window backend not wired); running headless.");
+        return new HeadlessBackend(size);
+    }
+}

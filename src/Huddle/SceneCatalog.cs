@@ -1,0 +1,25 @@
+using Huddle.Controllers;
+using Huddle.Engine;
+
+namespace Huddle;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll(World world)
+    {
+        var scenes = world.Scenes;
+        scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        foreach (var name in new[]
+        {
+            SceneNames.BoardLobby, SceneNames.BoardReady, SceneNames.BoardAchtung, SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong,
+        })
+            if (!scenes.Has(name)) scenes.Register(name, NotBuiltScene.For(name, SceneNames.MainMenu, portrait: false));
+        foreach (var name in new[]
+        {
+            SceneNames.JoinLobby, SceneNames.ChooseGame, SceneNames.AchtungInfo, SceneNames.RacerInfo, SceneNames.PaintInfo, SceneNames.PongInfo,
+            SceneNames.ControllerAchtung, SceneNames.ControllerRacer, SceneNames.ControllerPaint, SceneNames.ControllerPong,
+        })
+            if (!scenes.Has(name)) scenes.Register(name, NotBuiltScene.For(name, SceneNames.MainMenu, portrait: true));
+    }
+}
