@@ -70,7 +70,6 @@ public sealed class MainLoop
 
         Context.Drain();
 
-        w.Input.BeginFrame();
         Backend.PollInput(w.Input);
         w.ScreenSize = Backend.ScreenSize;
         if (w.Input.GetKeyDown(Key.F11)) Backend.ToggleFullscreen();
@@ -107,6 +106,9 @@ public sealed class MainLoop
         w.Audio.EndFrame();
         w.BuildDrawList(DrawList);
         Backend.Render(DrawList);
+        // Edges are cleared after the frame has seen them, so input fed between frames (by tests or
+        // console commands) reaches the next frame instead of being wiped before it is read.
+        w.Input.BeginFrame();
         FrameEnded?.Invoke();
     }
 
