@@ -29,11 +29,15 @@ public sealed class ParticleBurst : Renderer
     public float colorVariation { get; set; } = 0.25f;
     public float startSpeedMin { get; set; } = 1f;
     public float startSpeedMax { get; set; } = 3f;
-    /// <summary>Overall multiplier of the start speed.</summary>
+    /// <summary>Overall multiplier of the start speed; applies only when the speed is a curve.</summary>
     public float startSpeedMultiplier { get; set; } = 1f;
+    /// <summary>Whether the start speed is given as a curve (scaled by its multiplier) or a fixed value.</summary>
+    public bool speedIsCurve { get; set; }
+    /// <summary>Whether the start size is given as a curve (scaled by its multiplier) or a fixed value.</summary>
+    public bool sizeIsCurve { get; set; }
     public float startSizeMin { get; set; } = 0.05f;
     public float startSizeMax { get; set; } = 0.12f;
-    /// <summary>Overall multiplier of the start size.</summary>
+    /// <summary>Overall multiplier of the start size; applies only when the size is a curve.</summary>
     public float startSizeMultiplier { get; set; } = 1f;
     public float lifeMin { get; set; } = 0.6f;
     public float lifeMax { get; set; } = 1.2f;
@@ -52,13 +56,13 @@ public sealed class ParticleBurst : Renderer
         for (int i = 0; i < count; i++)
         {
             float angle = (float)(random.NextDouble() * Math.PI * 2);
-            float speed = Lerp(startSpeedMin, startSpeedMax, (float)random.NextDouble()) * startSpeedMultiplier;
+            float speed = Lerp(startSpeedMin, startSpeedMax, (float)random.NextDouble()) * (speedIsCurve ? startSpeedMultiplier : 1f);
             particles[i] = new Particle
             {
                 Position = origin,
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
                 Life = Lerp(lifeMin, lifeMax, (float)random.NextDouble()),
-                Size = Lerp(startSizeMin, startSizeMax, (float)random.NextDouble()) * startSizeMultiplier,
+                Size = Lerp(startSizeMin, startSizeMax, (float)random.NextDouble()) * (sizeIsCurve ? startSizeMultiplier : 1f),
                 Color = startColor.Shade((float)random.NextDouble() * colorVariation),
             };
         }
