@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Huddle.Engine;
+
+namespace Ktp;
+
+/// <summary>
+/// LAN discovery: the board's beacon and the phone's listening for it. One shared listener serves
+/// every outstanding request; it is open only while one is.
+/// </summary>
+public static class Broadcaster
+{
+    /// <summary>The beacon text.</summary>
+    public const string MESSAGE = KtpWire.BeaconMessage;
+
+    /// <summary>The UDP port beacons are sent to and listened for on.</summary>
+    public const int LISTEN_PORT = KtpWire.BeaconPort;
+
+    /// <summary>Name of the environment variable that sets the default <see cref="BeaconAddress"/>.</summary>
+    public const string BeaconAddressVariable = "HUDDLE_BEACON_ADDRESS";
+
+    private static readonly byte[] Beacon = Encoding.ASCII.GetBytes(MESSAGE);
+    private static Socket? listener;
+    private static int requests;
+
+    /// <summary>
+    /// Where the beacon goes: the limited broadcast address unless the command line or
+    /// <c>HUDDLE_BEACON_ADDRESS</c> says otherwise (127.255.255.255 keeps it on this machine).
+    /// </summary>
+    public static IPAddress BeaconAddress { get; set; } = DefaultBeaconAddress();
+
+    private static IPAddress DefaultBeaconAddress()
+    {
+        var text = Environment.GetEnvironmentVariable(BeaconAddressVariable);
+        if (string.IsNullOrEmpty(text)) return IPAddress.Broadcast;
+        if (IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork) return address;
+        Log.Warning($"{BeaconAddressVariable}='{text}' is not an IPv4 address; the beacon goes to {IPAddress.Broadcast}");
+        return IPAddress.Broadcast;
+    }
+
+    /// <summary>Outstanding listening requests (tests).</summary>
+    internal static int Requests => requests;
+
+    /// <summary>Whether the shared listener is open (tests).</summary>
+    internal static bool IsListening => listener != null;
+
+    /// <summary>Sends one beacon. Failures go to the caller.</summary>
+    public static void BroadcastIP()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.EnableBroadcast = true;
+        socket.SendTo(Beacon, new IPEndPoint(BeaconAddress, LISTEN_PORT));
+    }
+
+    /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>
+    public static async Task<IPEndPoint> GetServerAdress()
+    {
+        if (listener == null)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                // Address reuse lets several controllers on one machine listen at once.
+                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                socket.EnableBroadcast = true;
+                socket.Bind(new IPEndPoint(IPAddress.Any, LISTEN_PORT));
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+            listener = socket;
+        }
+        var mine = listener;
+        requests++;
+        try
+        {
+            var buffer = new byte[KtpWire.MaxDatagramLength];
+            while (true)
+            {
+                var result = await mine.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0));
+                if (buffer.AsSpan(0, result.ReceivedBytes).SequenceEqual(Beacon)) return (IPEndPoint)result.RemoteEndPoint;
+            }
+        }
+        finally
+        {
+            requests--;
+            if (requests == 0 && listener != null)
+            {
+                listener.Dispose();
+                listener = null;
+            }
+        }
+    }
+}

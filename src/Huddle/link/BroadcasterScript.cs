@@ -1,0 +1,36 @@
+using System.Net.Sockets;
+using Huddle.Engine;
+
+namespace Ktp;
+
+/// <summary>On the board's lobby screen: a beacon on the first frame, then one every 16 to 61 frames.</summary>
+public sealed class BroadcasterScript : Behaviour
+{
+    public const float MAX_BROADCAST_DELAY = 1.0f;
+    public const float MIN_BROADCAST_DELAY = 0.25f;
+
+    // Counted in frames at the nominal 60 per second, not in frame time.
+    private const float FRAME_STEP = 0.016666668f;
+
+    private float counter;
+    private bool failing;
+
+    protected override void Update()
+    {
+        counter -= FRAME_STEP;
+        if (counter > 0) return;
+        try
+        {
+            Broadcaster.BroadcastIP();
+        }
+        catch (SocketException e)
+        {
+            // Not re-armed: the next frame tries again. Said once, not sixty times a second.
+            if (!failing) Log.Warning($"Beacon to {Broadcaster.BeaconAddress} failed: {e.Message}");
+            failing = true;
+            return;
+        }
+        failing = false;
+        counter = MIN_BROADCAST_DELAY + Random.Shared.NextSingle() * (MAX_BROADCAST_DELAY - MIN_BROADCAST_DELAY);
+    }
+}

@@ -1,0 +1,30 @@
+using Huddle.Engine;
+
+namespace Ktp;
+
+/// <summary>On the board's lobby screen: starts the server if none runs and accepts phones while the screen is up.</summary>
+public sealed class ServerManager : Behaviour
+{
+    protected override void Awake()
+    {
+        if (KtpServer.Instance() == null)
+        {
+            string name = World.Settings.GetString("Name") ?? Environment.MachineName;
+            try
+            {
+                KtpServer.Start(name);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The board's server could not start on port {KtpConnection.PORT}: {e.Message}");
+                return;
+            }
+        }
+        KtpServer.Instance()!.AcceptClients();
+    }
+
+    protected override void OnDestroy() => KtpServer.Instance()?.StopAcceptClients();
+
+    /// <summary>Stops the server (for a control of the screen).</summary>
+    public void CloseServer() => KtpServer.Instance()?.Stop();
+}

@@ -1,0 +1,23 @@
+namespace Ktp.Objects;
+
+/// <summary>Phone to board over UDP: the driver's lane change.</summary>
+public sealed class RacerControllerInput : IKtpObject
+{
+    /// <summary>The sending device's system name (receivers ignore it).</summary>
+    public string name = "";
+
+    /// <summary>Lane change: -1 or 1.</summary>
+    public int inputValue;
+
+    /// <summary>An empty record, filled by the decoder.</summary>
+    public RacerControllerInput() { }
+
+    public RacerControllerInput(string name, int inputValue)
+    {
+        this.name = name;
+        this.inputValue = inputValue;
+    }
+
+    /// <summary>The record's type code.</summary>
+    public new KtpObjectType GetType() => KtpObjectType.RacerControllerInput;
+}
