@@ -14,6 +14,7 @@ public abstract class Collider : Component
     internal Vector2 previous;
     internal bool hasPrevious;
     internal Vector2 current;
+    internal int moverIndex = -1;
 
     /// <summary>Offset of the shape from its object's position, world units.</summary>
     public Vector2 offset { get; set; }

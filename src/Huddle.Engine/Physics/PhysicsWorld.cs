@@ -39,6 +39,16 @@ public sealed class PhysicsWorld
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
+        // A new shape sweeps from where it stood before this step's move, and is tested even if it
+        // stays put, so a shape created over another reports the contact.
+        foreach (var c in colliders)
+        {
+            if (c.hasPrevious || c.gameObject.IsDestroyed) continue;
+            c.previous = c.WorldCenter;
+            c.hasPrevious = true;
+            c.moverIndex = -2;
+        }
+
         foreach (var b in bodies)
         {
             if (!b.IsActive) continue;
@@ -51,8 +61,13 @@ public sealed class PhysicsWorld
         {
             if (c.gameObject.IsDestroyed) continue;
             c.current = c.WorldCenter;
-            if (!c.hasPrevious) { c.previous = c.current; c.hasPrevious = true; }
-            if (c.current != c.previous && c is not PolylineCollider && c.IsActive) movers.Add(c);
+            bool fresh = c.moverIndex == -2;
+            c.moverIndex = -1;
+            if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.IsActive)
+            {
+                c.moverIndex = movers.Count;
+                movers.Add(c);
+            }
         }
 
         nextContacts.Clear();
@@ -70,9 +85,9 @@ public sealed class PhysicsWorld
             {
                 var b = colliders[i];
                 if (b == a || !b.IsActive || b.gameObject == a.gameObject) continue;
-                bool bMoves = b.current != b.previous && b is not PolylineCollider;
+                bool bMoves = b.moverIndex >= 0;
                 // Two movers are tested once, from the first in the list.
-                if (bMoves && movers.IndexOf(b) < m) continue;
+                if (bMoves && b.moverIndex < m) continue;
                 var motion = (a.current - a.previous) - (bMoves ? b.current - b.previous : Vector2.Zero);
                 var key = Key(a, b);
                 bool wasTouching = contacts.Contains(key);
@@ -108,7 +123,7 @@ public sealed class PhysicsWorld
             else if (c.id == idB) b = c;
         }
         if (a == null || b == null || !a.IsActive || !b.IsActive) return false;
-        anyMoved = movers.Contains(a) || movers.Contains(b);
+        anyMoved = a.moverIndex >= 0 || b.moverIndex >= 0;
         return true;
     }
 
