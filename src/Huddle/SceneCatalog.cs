@@ -10,6 +10,8 @@ public static class SceneCatalog
     {
         var scenes = world.Scenes;
         scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        scenes.Register(SceneNames.BoardLobby, Huddle.Board.BoardLobbyScene.Build);
+        scenes.Register(SceneNames.BoardReady, Huddle.Board.BoardReadyScene.Build);
         foreach (var name in new[]
         {
             SceneNames.BoardLobby, SceneNames.BoardReady, SceneNames.BoardAchtung, SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong,

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Ktp;
+using Huddle.Board.Bots;
+using Huddle.Controllers;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>The board's lobby: how to join, the joined players, the game choice and the start button.</summary>
+public static class BoardLobbyScene
+{
+    public static void Build(World world)
+    {
+        var root = new GameObject(world, "Lobby");
+        // The server keeper comes first so the rest of the screen sees the server it started.
+        var serverManager = root.Add(new ServerManager());
+        root.Add(new BroadcasterScript());
+        root.Add(new FramerateManager());
+        root.Add(new DisableSleep());
+        root.Add(new MusicHandler());
+        var back = root.Add(new BackButtonScript { sceneToGoTo = SceneNames.MainMenu });
+
+        var canvas = UiKit.Canvas(world, UiKit.BoardReference);
+        BuildJoinInfo(canvas);
+        var games = BuildGameChoice(canvas);
+        BuildStart(canvas);
+        BuildPlayers(canvas, root);
+
+        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(60, -50), new(110, 110), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
+        var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(20, 20, 20, 20), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
+        sound.gameObject.Add(new DisableSound { button = sound, image = speaker });
+        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(200, -50), new(300, 110), new(0, 1)), UiKit.Card, () =>
+        {
+            serverManager.CloseServer();
+            back.GoBack();
+        }, UiKit.Ink, 40, "Menu", Key.Escape);
+
+        var banner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 20), new(1500, 120), new(0.5f, 0)), GlobalColors.redColor, 30, "Server problem");
+        UiKit.Text(banner.gameObject, "Another board is running on this machine: close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
+        banner.gameObject.Add(new ServerProblemBanner());
+        _ = games;
+    }
+
+    private static void BuildJoinInfo(GameObject canvas)
+    {
+        var world = canvas.World;
+        var name = world.Settings.GetString("Name") ?? Environment.MachineName;
+        UiKit.Text(canvas, "Huddle board", 44, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 60), new(1000, 60), new(0, 0)), TextAlign.Start, "Kicker");
+        UiKit.Text(canvas, name, 96, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 115), new(1060, 120), new(0, 0)), TextAlign.Start, "Board name");
+        var addresses = LanAddresses.Describe();
+        UiKit.Text(canvas, $"Join from a controller: choose \"{name}\" in its list.\nNot listed? Type the address {addresses} in the controller.",
+            38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 245), new(1080, 110), new(0, 0)), TextAlign.Start, "How to join", wrap: true);
+    }
+
+    private static GameButtonManager BuildGameChoice(GameObject canvas)
+    {
+        var world = canvas.World;
+        var holder = new GameObject(world, "Game choice");
+        var manager = holder.Add(new GameButtonManager());
+        UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 390), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
+        GameButton Tile(int index, string title, string scene, Picture picture, Key key, string hint)
+        {
+            float x = 80 + index * 272;
+            var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(x, 475), new(250, 330), new(0, 0)), GlobalColors.whiteColor, null, name: title, keys: key);
+            var go = button.gameObject;
+            var pic = UiKit.Picture(go, UiKit.Rect(UiKit.Top, new(0, 18), new(214, 214), new(0.5f, 0)), picture, Color.White, "Picture");
+            UiKit.Text(go, title, 46, UiKit.DarkInk, UiKit.Rect(UiKit.Top, new(0, 240), new(230, 56), new(0.5f, 0)), name: "Title");
+            UiKit.Text(go, hint, 26, new Color(0, 0.137f, 0.212f, 0.6f), UiKit.Rect(UiKit.Top, new(0, 292), new(230, 32), new(0.5f, 0)), name: "Key");
+            return go.Add(new GameButton { button = button, scene = scene, manager = manager, gamePicture = pic });
+        }
+        manager.achtungButton = Tile(0, "Achtung", SceneNames.BoardAchtung, GamePictures.Achtung, Key.Digit1, "key 1");
+        manager.pongButton = Tile(1, "Pong", SceneNames.BoardPong, GamePictures.Pong, Key.Digit2, "key 2");
+        manager.paintButton = Tile(2, "Paint", SceneNames.BoardPaint, GamePictures.Paint, Key.Digit3, "key 3");
+        manager.racerButton = Tile(3, "Racer", SceneNames.BoardRacer, GamePictures.Racer, Key.Digit4, "key 4");
+        return manager;
+    }
+
+    private static void BuildStart(GameObject canvas)
+    {
+        var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 840), new(520, 130), new(0, 0)), GlobalColors.yellowColor, null,
+            fontSize: 60, name: "Start", keys: Key.Enter);
+        var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
+            UiKit.Rect(UiKit.TopLeft, new(630, 850), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
+        start.gameObject.Add(new StartGameButton { btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
+    }
+
+    private static void BuildPlayers(GameObject canvas, GameObject root)
+    {
+        var world = canvas.World;
+        var panel = UiKit.Panel(canvas, UiKit.Rect(UiKit.TopRight, new(-70, 60), new(640, 960), new(1, 0)), UiKit.Card, 40, "Players panel").gameObject;
+        UiKit.Text(panel, "Players", 58, UiKit.Ink, UiKit.Rect(UiKit.Top, new(-60, 30), new(440, 80), new(0.5f, 0)), TextAlign.Start, "Heading");
+        var count = UiKit.Text(panel, "0 / 8", 44, UiKit.Muted, UiKit.Rect(UiKit.TopRight, new(-40, 40), new(180, 60), new(1, 0)), TextAlign.End, "Count");
+        var empty = UiKit.Text(panel, "Waiting for players to join…", 38, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 150), new(560, 60), new(0.5f, 0)), name: "Empty");
+        var list = UiKit.Node(panel, "Entries", UiKit.Rect(UiKit.Top, new(0, 130), new(560, 640), new(0.5f, 0)));
+        list.Add(new VerticalList { spacing = 12 });
+        var view = root.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = EntryTemplate() });
+        root.Add(new LobbyManager());
+        root.Add(new PlayerCountLabel { count = count, empty = empty.gameObject });
+
+        var bots = root.Add(new BotControls());
+        UiKit.Button(panel, "+ Add bot", UiKit.Rect(UiKit.Bottom, new(-140, -40), new(250, 100), new(0.5f, 1)), GlobalColors.greenColor, bots.AddBot,
+            fontSize: 40, name: "Add bot", keys: Key.Plus);
+        bots.removeButton = UiKit.Button(panel, "− Remove bot", UiKit.Rect(UiKit.Bottom, new(140, -40), new(250, 100), new(0.5f, 1)), UiKit.CardLight, bots.RemoveBot,
+            UiKit.Ink, 40, "Remove bot", Key.Minus);
+        _ = view;
+    }
+
+    /// <summary>A lobby entry: a colour swatch and the name in the player's colour.</summary>
+    public static Template<ControllerViewModel> EntryTemplate(float height = 66, float fontSize = 46) => new((world, go) =>
+    {
+        go.name = "Player";
+        go.Add(new UiRect { sizeDelta = new Vector2(0, height) });
+        go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = height / 2 });
+        var swatch = UiKit.Panel(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(height - 20, height - 20), new(0, 0.5f)), Color.White, (height - 20) / 2, "Swatch");
+        var name = UiKit.Text(go, "", fontSize, Color.White, UiKit.Fill(height + 14, 0, 16, 0), TextAlign.Start, "Name");
+        return go.Add(new ControllerViewModel { playerName = name, image = swatch });
+    });
+}
+
+/// <summary>Shows "n / 8" and the waiting line while nobody has joined.</summary>
+public sealed class PlayerCountLabel : Behaviour
+{
+    public Label? count;
+    public GameObject? empty;
+
+    protected override void Update()
+    {
+        int n = KtpServer.Instance()?.Controllers.Count ?? 0;
+        if (count != null) count.text = $"{n} / 8";
+        empty?.SetActive(n == 0);
+    }
+}
+
+/// <summary>Shows the banner when the board could not open its port.</summary>
+public sealed class ServerProblemBanner : Behaviour
+{
+    protected override void Update() => gameObject.SetActive(KtpServer.Instance() == null);
+}

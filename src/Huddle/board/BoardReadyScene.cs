@@ -1,0 +1,41 @@
+using System.Numerics;
+using Huddle.Controllers;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>"Board - Ready": the players of the coming game, ticked off as they press ready.</summary>
+public static class BoardReadyScene
+{
+    public static void Build(World world)
+    {
+        var root = new GameObject(world, "Ready");
+        root.Add(new FramerateManager());
+        root.Add(new MusicHandler());
+
+        var canvas = UiKit.Canvas(world, UiKit.BoardReference);
+        string game = StartGameButton.nextGameToStart?.Replace("Board - ", "") ?? "the game";
+        UiKit.Text(canvas, $"Get ready for {game}", 96, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 70), new(1600, 120), new(0.5f, 0)), name: "Heading");
+        UiKit.Text(canvas, "Press Ready on your controller", 48, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 200), new(1600, 70), new(0.5f, 0)), name: "Hint");
+
+        var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 300), new(900, 700), new(0.5f, 0)), UiKit.Card, 40, "Card").gameObject;
+        var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 40), new(780, 620), new(0.5f, 0)));
+        list.Add(new VerticalList { spacing = 12 });
+        list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate() });
+
+        UiKit.Text(canvas, "Esc  host menu", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(60, -40), new(500, 50), new(0, 1)), TextAlign.Start, "Host hint");
+        HostMenu.Build(canvas);
+    }
+
+    private static Template<PlayerListElementScript> EntryTemplate() => new((world, go) =>
+    {
+        go.name = "Entry";
+        go.Add(new UiRect { sizeDelta = new Vector2(0, 66) });
+        go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = 33 });
+        var name = UiKit.Text(go, "", 48, UiKit.Ink, UiKit.Fill(30, 0, 110, 0), TextAlign.Start, "Name");
+        var tick = UiKit.Picture(go, UiKit.Rect(new(1, 0.5f), new(-24, 0), new(56, 56), new(1, 0.5f)), Pictures.Tick, Color.White, "Tick");
+        tick.gameObject.SetActive(false);
+        return go.Add(new PlayerListElementScript { iconChild = tick, textChild = name });
+    });
+}

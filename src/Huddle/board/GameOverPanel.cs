@@ -1,0 +1,78 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Huddle.Console;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>
+/// Builds the game-over panel of a game scene: hidden until the game's manager fills and shows it,
+/// with the rows, the replay button and the return button.
+/// </summary>
+public static class GameOverPanel
+{
+    public sealed class Parts
+    {
+        public required GameObject Root;
+        public required GameOverViewModel View;
+        public required ReplayButton Replay;
+        public required BoardReturnToLobby Return;
+    }
+
+    public static Parts Build(GameObject canvas)
+    {
+        var world = canvas.World;
+        var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.55f), 0, "Game over");
+        var root = shade.gameObject;
+        var card = UiKit.Panel(root, UiKit.Rect(UiKit.Center, Vector2.Zero, new(980, 1000)), UiKit.Card.WithAlpha(0.97f), 44, "Card").gameObject;
+        UiKit.Text(card, "Game over", 96, GlobalColors.yellowColor, UiKit.Rect(UiKit.Top, new(0, 36), new(900, 120), new(0.5f, 0)), name: "Heading");
+
+        var rows = UiKit.Node(card, "Rows", UiKit.Rect(UiKit.Top, new(0, 170), new(820, 660), new(0.5f, 0)));
+        rows.Add(new VerticalList { spacing = 10 });
+
+        var view = root.Add(new GameOverViewModel { playerList = rows, playerItemTemplate = RowTemplate() });
+        var replay = root.Add(new ReplayButton());
+        var back = root.Add(new BoardReturnToLobby());
+        UiKit.Button(card, "Play again  (R)", UiKit.Rect(UiKit.Bottom, new(-215, -40), new(400, 110), new(0.5f, 1)), GlobalColors.yellowColor, replay.Replay,
+            fontSize: 46, name: "Replay", keys: Key.R);
+        UiKit.Button(card, "Back to lobby  (L)", UiKit.Rect(UiKit.Bottom, new(215, -40), new(400, 110), new(0.5f, 1)), GlobalColors.whiteColor, back.ReturnEveryone,
+            fontSize: 46, name: "Return", keys: Key.L);
+        root.SetActive(false);
+
+        var console = GameConsole.Of(world);
+        console?.Register(root.Add(new ConsoleOwner()), "replay", _ =>
+        {
+            if (!root.activeSelf) return "the game is not over";
+            replay.Replay();
+            return null;
+        });
+        return new Parts { Root = root, View = view, Replay = replay, Return = back };
+    }
+
+    private static Template<PlayerViewModel> RowTemplate() => new((world, go) =>
+    {
+        go.name = "Row";
+        go.Add(new UiRect { sizeDelta = new Vector2(0, 66) });
+        var background = go.Add(new UiImage { color = Color.White, cornerRadius = 33 });
+        var crown = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(26, 0), new(84, 60), new(0, 0.5f)), Pictures.Crown, new Color(0.13f, 0.1f, 0.02f, 1), "Crown");
+        crown.gameObject.SetActive(false);
+        var place = UiKit.Text(go, "", 44, UiKit.DarkInk, UiKit.Rect(new(0, 0.5f), new(30, 0), new(120, 60), new(0, 0.5f)), TextAlign.Start, "Place");
+        var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(160, 0, 30, 0), TextAlign.Start, "Name");
+        return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background });
+    });
+
+    /// <summary>Tells the console who won: placements by name, winner first.</summary>
+    public static void Announce(World world, string game, IEnumerable<GameOverViewModel.Placement> placements)
+    {
+        var names = new JsonArray();
+        foreach (var p in placements) names.Add(p.Name);
+        GameConsole.Of(world)?.Emit("gameover", ("game", game), ("placements", names));
+    }
+}
+
+/// <summary>Owns console commands for an object: they go when it is destroyed.</summary>
+public sealed class ConsoleOwner : Behaviour
+{
+    protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
+}

@@ -1,0 +1,51 @@
+using Huddle.Engine;
+
+namespace Huddle.Board;
+
+/// <summary>The game-over panel: the players in their final order, the winner crowned.</summary>
+public sealed class GameOverViewModel : Behaviour
+{
+    /// <summary>One player's result.</summary>
+    public sealed class Placement
+    {
+        public Placement() { }
+        public Placement(string name, Color color) { Name = name; PlayerColor = color; }
+        public string Name { get; set; } = "";
+        public Color PlayerColor { get; set; }
+    }
+
+    public Template<PlayerViewModel>? playerItemTemplate;
+    public GameObject? playerList;
+    public Color winnerColor;
+
+    /// <summary>The placements last shown, best first.</summary>
+    public IReadOnlyList<Placement> Shown { get; private set; } = Array.Empty<Placement>();
+
+    public void SetPlayers(IEnumerable<Placement> players)
+    {
+        if (playerList == null || playerItemTemplate == null) return;
+        playerList.DestroyChildren();
+        var shown = new List<Placement>();
+        int i = 1;
+        foreach (var p in players)
+        {
+            var row = playerItemTemplate.Instantiate(World, playerList.transform);
+            if (row.playerName != null) row.playerName.text = p.Name;
+            if (row.placement != null) row.placement.text = i + getSuffix(i);
+            if (row.background != null) row.background.color = p.PlayerColor;
+            if (i == 1)
+            {
+                winnerColor = p.PlayerColor;
+                row.placement?.gameObject.SetActive(false);
+                row.crown?.gameObject.SetActive(true);
+            }
+            shown.Add(p);
+            i++;
+        }
+        Shown = shown;
+    }
+
+    private static string getSuffix(int placement) => placement switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+
+    internal static string SuffixOf(int placement) => getSuffix(placement);
+}

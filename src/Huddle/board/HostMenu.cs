@@ -1,0 +1,54 @@
+using System.Numerics;
+using Huddle.Console;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>
+/// The host's way out of any board screen: Escape opens a small menu whose "Back to lobby" does what
+/// the game-over panel's return button does, controllers included. The console's "lobby" does the same.
+/// </summary>
+public sealed class HostMenu : Behaviour
+{
+    public GameObject? panel;
+    public BoardReturnToLobby? returner;
+
+    public bool IsOpen => panel != null && panel.activeSelf;
+
+    protected override void Start()
+    {
+        GameConsole.Of(World)?.Register(this, "lobby", _ => { BackToLobby(); return null; });
+    }
+
+    protected override void Update()
+    {
+        if (World.Ui.editing != null) return;
+        if (World.Input.GetKeyDown(Key.Escape)) Toggle();
+    }
+
+    public void Toggle() => panel?.SetActive(!panel.activeSelf);
+
+    public void BackToLobby() => returner?.ReturnEveryone();
+
+    protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
+
+    /// <summary>Adds the menu to a board screen.</summary>
+    public static HostMenu Build(GameObject canvas)
+    {
+        var world = canvas.World;
+        var holder = new GameObject(world, "Host menu");
+        var returner = holder.Add(new BoardReturnToLobby());
+        var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.7f), 0, "Host menu panel");
+        shade.gameObject.Add(new Button()); // nothing behind the menu reacts while it is open
+        var card = UiKit.Panel(shade.gameObject, UiKit.Rect(UiKit.Center, Vector2.Zero, new(760, 520)), UiKit.Card, 40, "Card").gameObject;
+        UiKit.Text(card, "Paused menu", 72, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 50), new(700, 100), new(0.5f, 0)), name: "Heading");
+        var menu = holder.Add(new HostMenu { panel = shade.gameObject, returner = returner });
+        UiKit.Button(card, "Back to lobby", UiKit.Rect(UiKit.Center, new(0, 20), new(520, 110)), GlobalColors.yellowColor, menu.BackToLobby,
+            fontSize: 50, name: "Back to lobby", keys: Key.Enter);
+        UiKit.Button(card, "Keep playing  (Esc)", UiKit.Rect(UiKit.Center, new(0, 160), new(520, 100)), UiKit.CardLight, menu.Toggle,
+            UiKit.Ink, 42, "Keep playing");
+        shade.gameObject.SetActive(false);
+        return menu;
+    }
+}

@@ -1,0 +1,24 @@
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>One entry of the ready screen: the name, and a tick in the player's colour once ready.</summary>
+public sealed class PlayerListElementScript : Behaviour
+{
+    public UiImage? iconChild;
+    public Label? textChild;
+
+    public bool IsChecked => iconChild != null && iconChild.gameObject.activeSelf;
+
+    public void setChecked(int colorIndex)
+    {
+        var color = GlobalColors.Colors[colorIndex % GlobalColors.Colors.Length];
+        if (iconChild != null)
+        {
+            iconChild.gameObject.SetActive(true);
+            iconChild.color = color;
+        }
+        if (textChild != null) textChild.color = color;
+    }
+}

@@ -1,0 +1,78 @@
+using Ktp;
+using Ktp.Objects;
+using Huddle.Console;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>
+/// The ready screen's list: the players joined when it opened, each ticked in its colour as its
+/// controller reports ready; the game starts when every listed player is ready.
+/// </summary>
+public sealed class PlayerListHolderScript : Behaviour
+{
+    public Template<PlayerListElementScript>? childTemplate;
+    public readonly Dictionary<Controller, bool> playerList = new(ReferenceEqualityComparer.Instance);
+    public readonly Dictionary<Controller, PlayerListElementScript> childList = new(ReferenceEqualityComparer.Instance);
+
+    protected override void Awake()
+    {
+        var server = KtpServer.Instance();
+        if (server == null) return;
+        foreach (var controller in server.Controllers)
+        {
+            if (childTemplate != null)
+            {
+                var entry = childTemplate.Instantiate(World, transform);
+                if (entry.textChild != null) entry.textChild.text = controller.Name;
+                childList[controller] = entry;
+            }
+            playerList[controller] = false;
+            controller.Connection.ReadyToStartEventHandler += ReadyToStartListener;
+        }
+    }
+
+    public bool AreAllPlayersReady()
+    {
+        foreach (var ready in playerList.Values)
+            if (!ready) return false;
+        return true;
+    }
+
+    public void TickPlayer(Controller player)
+    {
+        bool wasReady = playerList.TryGetValue(player, out var r) && r;
+        playerList[player] = true;
+        if (childList.TryGetValue(player, out var entry))
+        {
+            var server = KtpServer.Instance();
+            int index = server == null ? 0 : Math.Max(0, server.Controllers.IndexOf(player));
+            entry.setChecked(index);
+        }
+        if (!wasReady)
+        {
+            AudioManager.Instance?.Play("ReadyTick");
+            GameConsole.Of(World)?.Emit("ready", ("name", player.Name));
+        }
+    }
+
+    private void ReadyToStartListener(KtpConnection sender, ReadyToStart record)
+    {
+        foreach (var c in playerList.Keys)
+        {
+            if (ReferenceEquals(c.Connection, sender)) { TickPlayer(c); break; }
+        }
+        if (!AreAllPlayersReady()) return;
+        if (StartGameButton.GameOf(StartGameButton.nextGameToStart) is StartGame.Game game)
+            KtpServer.Instance()?.Broadcast(new StartGame(game));
+        if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
+    }
+
+    protected override void OnDestroy()
+    {
+        var server = KtpServer.Instance();
+        if (server == null) return;
+        foreach (var c in server.Controllers) c.Connection.ReadyToStartEventHandler -= ReadyToStartListener;
+    }
+}

@@ -1,0 +1,13 @@
+using Huddle.Engine;
+
+namespace Huddle.Board;
+
+/// <summary>One row of the game-over list.</summary>
+public sealed class PlayerViewModel : Behaviour
+{
+    public UiImage? image;
+    public Label? playerName;
+    public Label? placement;
+    public UiImage? background;
+    public UiImage? crown;
+}

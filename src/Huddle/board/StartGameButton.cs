@@ -1,0 +1,70 @@
+using Ktp;
+using Ktp.Objects;
+using Huddle.Console;
+using Huddle.Engine;
+
+namespace Huddle.Board;
+
+/// <summary>
+/// The start button: needs two joined players (bots count) unless <see cref="testMode"/> is on; asks
+/// every controller to get ready for the chosen game and opens the ready screen.
+/// </summary>
+public sealed class StartGameButton : Behaviour
+{
+    public GameObject? warnTextObj;
+    public Button? btnComponent;
+    public bool testMode = true;
+
+    /// <summary>The board scene of the chosen game; outlives scene changes.</summary>
+    public static string? nextGameToStart;
+
+    public bool IsBlocked
+    {
+        get
+        {
+            var server = KtpServer.Instance();
+            return server?.Controllers != null && server.Controllers.Count <= 1 && !testMode;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (btnComponent != null) btnComponent.onClick += OnClick;
+    }
+
+    protected override void Start()
+    {
+        GameConsole.Of(World)?.Register(this, "start", _ =>
+        {
+            if (IsBlocked) return "at least 2 players are needed";
+            OnClick();
+            return null;
+        });
+    }
+
+    protected override void Update()
+    {
+        bool blocked = IsBlocked;
+        warnTextObj?.SetActive(blocked);
+        if (btnComponent != null) btnComponent.interactable = !blocked;
+    }
+
+    /// <summary>The game code of a board scene, or null if it names none of the four.</summary>
+    public static StartGame.Game? GameOf(string? scene) => scene switch
+    {
+        SceneNames.BoardAchtung => StartGame.Game.achtung,
+        SceneNames.BoardRacer => StartGame.Game.racer,
+        SceneNames.BoardPaint => StartGame.Game.paint,
+        SceneNames.BoardPong => StartGame.Game.pong,
+        _ => null,
+    };
+
+    public void OnClick()
+    {
+        if (GameOf(nextGameToStart) is StartGame.Game game)
+            KtpServer.Instance()?.Broadcast(new AskForReadying(game));
+        World.Scenes.Load(SceneNames.BoardReady);
+    }
+
+    protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
+}

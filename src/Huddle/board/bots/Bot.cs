@@ -1,0 +1,97 @@
+using Ktp;
+using Ktp.Objects;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board.Bots;
+
+/// <summary>
+/// A bot player: a real link peer in the board's own process, joined over loopback like any phone.
+/// It gets ready after a human-like pause and plays only through the game's input messages.
+/// </summary>
+public sealed class Bot
+{
+    private readonly BotRoster roster;
+    private IBotBrain? brain;
+
+    internal Bot(BotRoster roster, string name, KtpConnection connection)
+    {
+        this.roster = roster;
+        Name = name;
+        Connection = connection;
+        connection.ConnectedEventHandler += OnConnected;
+        connection.JoinedEventHandler += OnJoined;
+        connection.AskForReadyingEventHandler += OnAskForReadying;
+        connection.StartGameEventHandler += OnStartGame;
+        connection.ReturnToLobbyHandler += OnReturnToLobby;
+        connection.CloseEventHandler += OnClose;
+    }
+
+    public string Name { get; }
+    public KtpConnection Connection { get; }
+    public bool IsJoined { get; private set; }
+    public bool IsClosed { get; private set; }
+
+    /// <summary>The game being played, if any.</summary>
+    public StartGame.Game? Game { get; private set; }
+
+    /// <summary>The board's record of this bot: the joined controller of the same name not taken by another bot.</summary>
+    public Controller? BoardController
+    {
+        get
+        {
+            var server = KtpServer.Instance();
+            if (server == null || !IsJoined) return null;
+            int sameNameBefore = roster.Bots.TakeWhile(b => b != this).Count(b => b.Name == Name && b.IsJoined);
+            return server.Controllers.Where(c => c.Name == Name).Skip(sameNameBefore).FirstOrDefault();
+        }
+    }
+
+    private void OnConnected(KtpConnection sender, Connected record) =>
+        Routines.Observe(sender.Write(new Join(Name)));
+
+    private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
+
+    private void OnAskForReadying(KtpConnection sender, AskForReadying record)
+    {
+        Game = null;
+        brain = null;
+        roster.After(GameRandom.Shared.Range(0.7f, 2.2f), () =>
+        {
+            if (!IsClosed) Routines.Observe(Connection.Write(new ReadyToStart()));
+        });
+    }
+
+    private void OnStartGame(KtpConnection sender, StartGame record)
+    {
+        Game = record.game;
+        brain = BotBrains.Create(record.game);
+    }
+
+    private void OnReturnToLobby(KtpConnection sender, ReturnToLobby record)
+    {
+        Game = null;
+        brain = null;
+    }
+
+    private void OnClose(KtpConnection sender, Close record)
+    {
+        IsClosed = true;
+        roster.Forget(this);
+    }
+
+    /// <summary>One frame of play: the brain looks at the board and sends input.</summary>
+    internal void Tick(World world)
+    {
+        if (brain == null || IsClosed) return;
+        try { brain.Tick(this, world); }
+        catch (Exception e) { Log.Error($"Bot {Name}: {e}"); brain = null; }
+    }
+
+    /// <summary>Leaves the board: the board sees the link end like any departure.</summary>
+    public void Leave()
+    {
+        IsClosed = true;
+        Connection.Close();
+    }
+}

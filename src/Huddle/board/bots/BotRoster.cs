@@ -1,0 +1,96 @@
+using Ktp;
+using Huddle.Console;
+using Huddle.Engine;
+
+namespace Huddle.Board.Bots;
+
+/// <summary>
+/// The board's bots, kept on the app's persistent object so they stay joined across scenes.
+/// </summary>
+public sealed class BotRoster : Behaviour
+{
+    private static readonly string[] Names =
+    {
+        "Bot Ada", "Bot Alan", "Bot Grace", "Bot Linus", "Bot Edsger", "Bot Barbara", "Bot Ken", "Bot Margaret",
+    };
+
+    private readonly List<Bot> bots = new();
+    private int pending;
+
+    /// <summary>The board address bots connect to.</summary>
+    public string BoardAddress { get; set; } = "127.0.0.1";
+
+    public IReadOnlyList<Bot> Bots => bots;
+    public int Count => bots.Count;
+
+    /// <summary>The roster of a world, made on first use.</summary>
+    public static BotRoster Of(World world)
+    {
+        var found = world.FindObjectOfType<BotRoster>();
+        if (found != null) return found;
+        var go = new GameObject(world, "Bots") { DontDestroyOnLoad = true };
+        return go.Add(new BotRoster());
+    }
+
+    protected override void Start()
+    {
+        GameConsole.Of(World)?.Register(this, "add-bot", args =>
+        {
+            if (KtpServer.Instance() == null) return "no board is running";
+            Add(args.Length > 0 ? string.Join(' ', args) : null);
+            return null;
+        });
+        GameConsole.Of(World)?.Register(this, "remove-bot", _ => RemoveLast() ? null : "there is no bot to remove");
+    }
+
+    /// <summary>Adds a bot once the board's server runs (for --bots at start-up).</summary>
+    public void AddWhenReady(int count) => pending += count;
+
+    /// <summary>Connects a new bot to the board; it joins as soon as the board greets it.</summary>
+    public Bot? Add(string? name = null)
+    {
+        if (KtpServer.Instance() == null) return null;
+        name ??= Names.FirstOrDefault(n => bots.All(b => b.Name != n)) ?? $"Bot {bots.Count + 1}";
+        var bot = new Bot(this, name, new KtpConnection(BoardAddress));
+        bots.Add(bot);
+        return bot;
+    }
+
+    /// <summary>Removes the newest bot; false if there is none.</summary>
+    public bool RemoveLast()
+    {
+        if (bots.Count == 0) return false;
+        var bot = bots[^1];
+        bots.RemoveAt(bots.Count - 1);
+        bot.Leave();
+        return true;
+    }
+
+    public void RemoveAll()
+    {
+        while (RemoveLast()) { }
+    }
+
+    internal void Forget(Bot bot) => bots.Remove(bot);
+
+    internal void After(float seconds, Action action) => StartRoutine(async () =>
+    {
+        await WaitSeconds(seconds);
+        action();
+    });
+
+    protected override void Update()
+    {
+        if (pending > 0 && KtpServer.Instance() != null)
+        {
+            for (; pending > 0; pending--) Add();
+        }
+        for (int i = 0; i < bots.Count; i++) bots[i].Tick(World);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameConsole.Of(World)?.Unregister(this);
+        RemoveAll();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Huddle.Board;
+using Huddle.Engine;
+
+namespace Huddle.Kit;
+
+/// <summary>
+/// The winner's fireworks: while switched on, a burst in the winner's colour at a random spot every
+/// 0.2 to 1.5 seconds.
+/// </summary>
+public sealed class SpawnParticleSystem : Behaviour
+{
+    public Template<ParticleBurst>? particleSystemFireworks;
+    public float spawnIntervall = 1;
+    public float currentTime;
+    public float lastSpawnTime;
+    public GameOverViewModel? gameOverViewModel;
+
+    /// <summary>Bursts launched so far.</summary>
+    public int BurstCount { get; private set; }
+
+    protected override void Update()
+    {
+        currentTime = Time.Time;
+        if (currentTime - lastSpawnTime <= spawnIntervall || particleSystemFireworks == null) return;
+        var rng = GameRandom.Shared;
+        float x = rng.Range(-5f, 5f);
+        float y = rng.Range(-4f, 4f);
+        var burst = particleSystemFireworks.Instantiate(World, new Vector3(x, y, 1));
+        float r = rng.Range(0.5f, 999f);
+        burst.startSizeMultiplier *= r;
+        burst.startSpeedMultiplier *= r;
+        burst.startColor = gameOverViewModel?.winnerColor ?? Color.White;
+        burst.Play();
+        BurstCount++;
+        lastSpawnTime = Time.Time;
+        spawnIntervall = rng.Range(0.2f, 1.5f);
+    }
+
+    /// <summary>
+    /// A firework burst. Its start size and speed are fixed values, not curves, so the random factor
+    /// leaves them alone: a factor of up to 999 would fill the screen with one burst.
+    /// </summary>
+    public static Template<ParticleBurst> FireworkTemplate() => new((world, go) =>
+    {
+        go.name = "Firework";
+        return go.Add(new ParticleBurst
+        {
+            count = 90,
+            startSpeedMin = 1.6f, startSpeedMax = 3.4f,
+            startSizeMin = 0.05f, startSizeMax = 0.1f,
+            lifeMin = 1.0f, lifeMax = 1.7f,
+            gravity = 1.4f, drag = 0.4f, colorVariation = 0.5f,
+            SortingOrder = 500,
+        });
+    });
+}
