@@ -91,8 +91,32 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Removes temporary files left by writers that were killed mid-save.</summary>
+    private static void RemoveStaleTemporaries(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        var prefix = $".{System.IO.Path.GetFileName(path)}.";
+        foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var parts = System.IO.Path.GetFileName(temp)[prefix.Length..].Split('.');
+            // A live writer (another instance on the same file) still owns its temporary file.
+            if (parts.Length != 3 || !int.TryParse(parts[0], out int pid) || pid == Environment.ProcessId || IsAlive(pid)) continue;
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Debug($"Could not remove {temp}: {e.Message}"); }
+        }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     private void LoadFrom(string path)
     {
+        RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return;
         try
         {
