@@ -17,7 +17,7 @@ public static class Program
             case "bench": return Bench.BenchCommand.Run(options.Rest, System.Console.Out);
             case "__settings-stress":
                 if (options.Rest.Count != 1) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
-                return 2;
+                return Huddle.Engine.SettingsStressChild.Run(options.Rest[0]);
         }
         return HuddleApp.Run(options);
     }
