@@ -12,6 +12,7 @@ public static class SceneCatalog
         scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         scenes.Register(SceneNames.BoardLobby, Huddle.Board.BoardLobbyScene.Build);
         scenes.Register(SceneNames.BoardReady, Huddle.Board.BoardReadyScene.Build);
+        Huddle.Games.Achtung.AchtungGame.Register(world);
         foreach (var name in new[]
         {
             SceneNames.BoardLobby, SceneNames.BoardReady, SceneNames.BoardAchtung, SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong,

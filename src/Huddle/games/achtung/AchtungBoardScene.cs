@@ -1,0 +1,117 @@
+using System.Numerics;
+using Huddle.Board;
+using Huddle.Controllers;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Games.Achtung;
+
+/// <summary>"Board - Achtung": the arena, its wall, the players, the countdown and the game-over panel.</summary>
+public static class AchtungBoardScene
+{
+    public const float TrailWidth = 0.12f;
+    public const float TrailHitWidth = 0.1f;
+    public const float HeadRadius = 0.11f;
+    public const float HeadHitRadius = 0.07f;
+
+    public static void Build(World world)
+    {
+        var root = new GameObject(world, "Achtung");
+        root.Add(new FramerateManager());
+        root.Add(new MusicHandler());
+
+        var wallObject = new GameObject(world, "Wall") { tag = Head.KillTag };
+        var wallLine = wallObject.Add(new PolylineCollider());
+        var outline = wallObject.Add(new LineRenderer { width = 0.07f, startColor = new Color(1, 1, 1, 0.45f), endColor = new Color(1, 1, 1, 0.45f), roundJoins = true, SortingOrder = 5 });
+        var wall = wallObject.Add(new WallScript { col = wallLine, outline = outline });
+
+        var canvas = UiKit.Canvas(world, UiKit.BoardReference);
+        var countdownLabel = UiKit.Text(canvas, "3", 260, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -40), new(600, 400)), name: "Countdown");
+        var panel = GameOverPanel.Build(canvas);
+        HostMenu.Build(canvas);
+
+        var fireworks = new GameObject(world, "Fireworks").Add(new SpawnParticleSystem
+        {
+            particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),
+            gameOverViewModel = panel.View,
+        });
+
+        var manager = root.Add(new AchtungGameManager
+        {
+            playerTemplate = PlayerTemplate(),
+            indicatorTemplate = IndicatorTemplate(),
+            wall = wall,
+            gameOverViewModel = panel.View,
+            spawnParticleSystem = fireworks,
+        });
+
+        var countdown = countdownLabel.gameObject.Add(new CountdownScript { countdownText = countdownLabel });
+        countdown.onCountdown.Add(manager.Unpause);
+        countdown.onCountdown.Add(() => AudioManager.Instance?.Play("CountdownGo"));
+        countdown.NumberShown += _ => AudioManager.Instance?.Play("Countdown");
+    }
+
+    public static Template<PlayerScript> PlayerTemplate() => new((world, go) =>
+    {
+        go.name = "Player";
+        var script = go.Add(new PlayerScript());
+        var headObject = new GameObject(world, "Head", go.transform) { tag = Head.KillTag };
+        headObject.Add(new ShapeRenderer { shape = ShapeKind.Circle, size = new Vector2(HeadRadius, HeadRadius), SortingOrder = 20 });
+        headObject.Add(new CircleCollider { radius = HeadHitRadius });
+        script.head = headObject.Add(new Head
+        {
+            tailTemplate = TailTemplate(),
+            deathParticles = DeathTemplate(),
+            player = script,
+        });
+        return script;
+    });
+
+    public static Template<Tail> TailTemplate() => new((world, go) =>
+    {
+        go.name = "Tail";
+        go.tag = Head.KillTag;
+        var line = go.Add(new LineRenderer { width = TrailWidth, roundJoins = true, SortingOrder = 10 });
+        var col = go.Add(new PolylineCollider { width = TrailHitWidth });
+        return go.Add(new Tail { line = line, col = col });
+    });
+
+    private static Template<ParticleBurst> DeathTemplate() => new((world, go) =>
+    {
+        go.name = "Death burst";
+        return go.Add(new ParticleBurst
+        {
+            count = 46, startSpeedMin = 0.8f, startSpeedMax = 3.6f, startSizeMin = 0.04f, startSizeMax = 0.1f,
+            lifeMin = 0.45f, lifeMax = 1.0f, drag = 0.15f, colorVariation = 0.35f, SortingOrder = 40,
+        });
+    });
+
+    private static Template<AchtungPregameDirectionIndicator> IndicatorTemplate() => new((world, go) =>
+    {
+        go.name = "Start arrow";
+        var sprite = go.Add(new SpriteRenderer { picture = StartArrow, size = new Vector2(1.3f, 0.42f), SortingOrder = 30 });
+        return go.Add(new AchtungPregameDirectionIndicator { myRenderer = sprite });
+    });
+
+    /// <summary>An arrow whose tail sits at the picture's centre, so it points ahead of the head.</summary>
+    private static readonly RotatablePicture StartArrow = new ForwardArrow();
+
+    private sealed class ForwardArrow : RotatablePicture
+    {
+        public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
+        {
+            float rad = -rotation * MathF.PI / 180;
+            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            var c = r.Center;
+            Vector2 T(float u, float v)
+            {
+                float x = u * r.Width / 2, y = v * r.Height / 2;
+                return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
+            }
+            var shaft = list.LineStrip(2, r.Height * 0.22f, tint.WithAlpha(tint.a * 0.2f), tint, true);
+            shaft[0] = T(0.25f, 0); shaft[1] = T(0.72f, 0);
+            Span<Vector2> head = stackalloc Vector2[] { T(0.66f, -0.8f), T(1f, 0), T(0.66f, 0.8f) };
+            list.Polygon(head, tint);
+        }
+    }
+}

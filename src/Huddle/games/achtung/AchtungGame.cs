@@ -1,0 +1,18 @@
+using Ktp.Objects;
+using Huddle.Board;
+using Huddle.Board.Bots;
+using Huddle.Engine;
+
+namespace Huddle.Games.Achtung;
+
+/// <summary>Puts Achtung into the game: its scenes, its bot and its place in the demo.</summary>
+public static class AchtungGame
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(SceneNames.BoardAchtung, AchtungBoardScene.Build);
+        BotBrains.Register(StartGame.Game.achtung, () => new AchtungBotBrain());
+        if (!DemoDirector.BuiltGames.Any(g => g.Scene == SceneNames.BoardAchtung))
+            DemoDirector.BuiltGames.Add((SceneNames.BoardAchtung, "achtung"));
+    }
+}

@@ -1,0 +1,45 @@
+using Ktp;
+using Ktp.Objects;
+using Huddle.Engine;
+
+namespace Huddle.Games.Achtung;
+
+/// <summary>
+/// The root of one Achtung player: ties it to its controller's connection and keeps the latest
+/// steering value that arrived there.
+/// </summary>
+public sealed class PlayerScript : Behaviour
+{
+    public float input;
+    public Controller? player;
+    public AchtungGameManager? gameManager;
+    public Head? head;
+    private KtpConnection? subscribed;
+
+    public void SetController(Controller controller, AchtungGameManager manager)
+    {
+        player = controller;
+        gameManager = manager;
+        subscribed = controller.Connection;
+        subscribed.AchtungControllerInputEventHandler += InputListener;
+    }
+
+    public void SetColor(Color color)
+    {
+        if (head != null) head.PlayerColor = color;
+    }
+
+    public Color GetColor() => head?.PlayerColor ?? default;
+
+    private void InputListener(KtpConnection sender, AchtungControllerInput message) => input = message.inputValue;
+
+    /// <summary>Stops listening: a dead or removed player receives no more input.</summary>
+    public void RemoveListener()
+    {
+        if (subscribed == null) return;
+        subscribed.AchtungControllerInputEventHandler -= InputListener;
+        subscribed = null;
+    }
+
+    protected override void OnDestroy() => RemoveListener();
+}

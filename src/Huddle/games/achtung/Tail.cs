@@ -1,0 +1,48 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Huddle.Engine;
+
+namespace Huddle.Games.Achtung;
+
+/// <summary>
+/// One trail segment: the head's positions every <see cref="pointSpacing"/>, drawn as a line and
+/// killing along all but its two newest points.
+/// </summary>
+public sealed class Tail : Behaviour
+{
+    public float pointSpacing = 0.2f;
+    public List<Vector2> points = new();
+    public LineRenderer? line;
+    public Transform? head;
+    public PolylineCollider? col;
+
+    public void RunTailStart(Transform headTransform)
+    {
+        head = headTransform;
+        line ??= gameObject.GetComponent<LineRenderer>();
+        col ??= gameObject.GetComponent<PolylineCollider>();
+        points = new List<Vector2>(60);
+        SetPoint();
+    }
+
+    public void RunTailUpdate()
+    {
+        if (head == null || points.Count == 0) return;
+        if (Vector2.Distance(points[^1], head.position2) > pointSpacing) SetPoint();
+    }
+
+    private void SetPoint()
+    {
+        if (head == null) return;
+        int n = points.Count;
+        // The newest two points stay out of the collision line, so the head never dies on what it just laid.
+        if (n >= 2) col?.SetPoints(CollectionsMarshal.AsSpan(points)[..(n - 1)]);
+        var p = head.position2;
+        points.Add(p);
+        if (line != null)
+        {
+            line.SetPositionCount(n + 1);
+            line.SetPosition(n, p);
+        }
+    }
+}
