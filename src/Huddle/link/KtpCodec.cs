@@ -10,16 +10,16 @@ namespace Ktp;
 
 /// <summary>
 /// Payload encoding: a record as one JSON object in UTF-8, no whitespace, keys in declaration order,
-/// enums as numbers, text as plain UTF-8 rather than \u escapes.
+/// enums as numbers, text as plain UTF-8 rather than \u escapes. Decoding fails (<see cref="JsonException"/>)
+/// for anything that is not such an object, JSON null in place of a text or an array included.
 /// </summary>
 public static class KtpCodec
 {
     private static readonly KtpJsonContext Context = new(new JsonSerializerOptions
     {
         IncludeFields = true,
-        RespectNullableAnnotations = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new KtpFloatConverter(), new KtpTextConverter() },
+        Converters = { new KtpFloatConverter(), new KtpTextConverter(), new KtpTextArrayConverter(), new KtpIntArrayConverter() },
     });
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? scratch;

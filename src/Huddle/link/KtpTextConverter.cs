@@ -1,11 +1,15 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Ktp;
 
 /// <summary>
-/// Text fields and text array elements: JSON <c>null</c> is not text, so it is a decoding failure,
-/// like any other value of the wrong type. A received record therefore never holds a null text.
+/// Text fields and text array elements. JSON <c>null</c> is not text, so reading it is a decoding
+/// failure like any other value of the wrong type: a received record never holds a null text.
+/// Writing escapes only what JSON requires (quote, backslash, control characters); everything else,
+/// emoji included, goes out as plain UTF-8, which the library's encoders do not offer.
 /// </summary>
 internal sealed class KtpTextConverter : JsonConverter<string>
 {
@@ -17,7 +21,43 @@ internal sealed class KtpTextConverter : JsonConverter<string>
         return reader.GetString()!;
     }
 
-    // A null text set in code is written as empty text, so encoding cannot fail and the peer never sees null.
-    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(value ?? "");
+    // A null text set in code goes out as empty text, so encoding cannot fail and the peer never sees null.
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
+    {
+        value ??= "";
+        int utf8Length = Encoding.UTF8.GetByteCount(value);
+        int worst = utf8Length * 6 + 2;
+        byte[]? rented = worst > 512 ? ArrayPool<byte>.Shared.Rent(worst * 2) : null;
+        Span<byte> buffer = rented ?? stackalloc byte[1024];
+        var utf8 = buffer[..utf8Length];
+        Encoding.UTF8.GetBytes(value, utf8);
+        var output = buffer[utf8Length..];
+        int n = 0;
+        output[n++] = (byte)'"';
+        foreach (byte b in utf8)
+        {
+            if (b >= 0x20 && b != '"' && b != '\\') { output[n++] = b; continue; }
+            output[n++] = (byte)'\\';
+            switch (b)
+            {
+                case (byte)'"': output[n++] = (byte)'"'; break;
+                case (byte)'\\': output[n++] = (byte)'\\'; break;
+                case (byte)'\n': output[n++] = (byte)'n'; break;
+                case (byte)'\r': output[n++] = (byte)'r'; break;
+                case (byte)'\t': output[n++] = (byte)'t'; break;
+                default:
+                    output[n++] = (byte)'u';
+                    output[n++] = (byte)'0';
+                    output[n++] = (byte)'0';
+                    output[n++] = Hex(b >> 4);
+                    output[n++] = Hex(b & 0xF);
+                    break;
+            }
+        }
+        output[n++] = (byte)'"';
+        writer.WriteRawValue(output[..n], skipInputValidation: true);
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    private static byte Hex(int digit) => (byte)(digit < 10 ? '0' + digit : 'A' + digit - 10);
 }

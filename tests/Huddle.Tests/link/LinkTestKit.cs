@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Ktp;
+
+namespace Huddle.Tests.Link;
+
+/// <summary>A headless loop installed on the test thread, stepped in real time.</summary>
+internal sealed class TestLoop
+{
+    public TestLoop()
+    {
+        Main = new MainLoop(new World(), new HeadlessBackend());
+        Main.Install();
+    }
+
+    public MainLoop Main { get; }
+
+    public bool Until(Func<bool> condition, double seconds = 3) =>
+        Main.RunUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs the loop for a while, for checking that something does not happen.</summary>
+    public void For(double seconds) => Main.RunUntilReal(() => false, TimeSpan.FromSeconds(seconds));
+}
+
+/// <summary>A frame as it crossed the wire.</summary>
+internal readonly record struct Frame(int Type, byte[] Payload)
+{
+    public string Text => Encoding.UTF8.GetString(Payload);
+}
+
+/// <summary>
+/// The far end of a link, speaking raw bytes: writes exactly what it is told and collects the frames
+/// it reads on a background task, so the loop under test keeps running.
+/// </summary>
+internal sealed class RawPeer : IDisposable
+{
+    private readonly Socket socket;
+    private readonly ConcurrentQueue<Frame> frames = new();
+    private volatile bool ended;
+
+    public RawPeer(Socket socket)
+    {
+        this.socket = socket;
+        socket.NoDelay = true;
+        _ = Task.Run(ReadAll);
+    }
+
+    public static RawPeer ConnectTo(int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Connect(IPAddress.Loopback, port);
+        return new RawPeer(s);
+    }
+
+    /// <summary>True once the other side closed the stream.</summary>
+    public bool Ended => ended;
+
+    public int Count => frames.Count;
+
+    public int LocalPort => ((IPEndPoint)socket.LocalEndPoint!).Port;
+
+    public List<Frame> Frames => frames.ToList();
+
+    public Frame Take()
+    {
+        Assert.True(frames.TryDequeue(out var f), "expected a frame");
+        return f;
+    }
+
+    public void Send(ReadOnlySpan<byte> bytes) => socket.Send(bytes);
+
+    public void SendFrame(int type, string json) => Send(FrameBytes(type, json));
+
+    public static byte[] FrameBytes(int type, string json)
+    {
+        var payload = Encoding.UTF8.GetBytes(json);
+        var bytes = new byte[8 + payload.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, type);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), payload.Length);
+        payload.CopyTo(bytes, 8);
+        return bytes;
+    }
+
+    public static byte[] Header(int type, int length)
+    {
+        var bytes = new byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, type);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), length);
+        return bytes;
+    }
+
+    public void Shutdown() => socket.Shutdown(SocketShutdown.Both);
+
+    private async Task ReadAll()
+    {
+        var header = new byte[8];
+        try
+        {
+            while (true)
+            {
+                if (!await Fill(header)) break;
+                var payload = new byte[BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4))];
+                if (!await Fill(payload)) break;
+                frames.Enqueue(new Frame(BinaryPrimitives.ReadInt32LittleEndian(header), payload));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        ended = true;
+    }
+
+    private async Task<bool> Fill(byte[] buffer)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = await socket.ReceiveAsync(buffer.AsMemory(got), SocketFlags.None);
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    public void Dispose() => socket.Dispose();
+}
+
+/// <summary>Pairs of a connection under test and a raw peer on loopback.</summary>
+internal static class Links
+{
+    /// <summary>A connection made from an accepted link (the board's way), with a raw phone on the other end.</summary>
+    public static (KtpConnection Connection, RawPeer Peer) Accepted()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var link = listener.AcceptTcpClient();
+        return (new KtpConnection(link), new RawPeer(s));
+    }
+
+    /// <summary>A UDP socket on a free loopback port, for the raw end of a channel.</summary>
+    public static Socket Udp(int port = 0)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        s.ReceiveTimeout = 3000;
+        return s;
+    }
+
+    public static int Port(this Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;
+
+    /// <summary>A port that was free a moment ago.</summary>
+    public static int FreeUdpPort()
+    {
+        using var s = Udp();
+        return s.Port();
+    }
+
+    /// <summary>A datagram built by hand: checksum, type, length, payload.</summary>
+    public static byte[] Datagram(int type, string json, int? checksum = null)
+    {
+        var payload = Encoding.UTF8.GetBytes(json);
+        var bytes = new byte[12 + payload.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, checksum ?? KtpChecksum.GetChecksum(type, payload.Length, payload));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), type);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), payload.Length);
+        payload.CopyTo(bytes, 12);
+        return bytes;
+    }
+
+    /// <summary>Receives one datagram without blocking the loop: polls between frames.</summary>
+    public static byte[]? Receive(TestLoop loop, Socket s, double seconds = 3)
+    {
+        byte[]? got = null;
+        loop.Until(() =>
+        {
+            if (s.Available == 0) return false;
+            var buffer = new byte[65536];
+            int n = s.Receive(buffer);
+            got = buffer[..n];
+            return true;
+        }, seconds);
+        return got;
+    }
+}
