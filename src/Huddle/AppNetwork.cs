@@ -23,6 +23,7 @@ public static class AppNetwork
 
     public static void AddToApp(GameObject app, AppOptions options)
     {
+        if (options.Console) app.Add(new Huddle.Board.BoardConsoleEvents());
         if (options.Bots > 0) Huddle.Board.Bots.BotRoster.Of(app.World).AddWhenReady(options.Bots);
         if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector());
     }
