@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Huddle.Engine;
 
 /// <summary>
@@ -29,8 +31,14 @@ public sealed class TextField : Selectable
     /// <summary>Raised with the text when editing ends. Replacing the event drops earlier handlers.</summary>
     public Action<string>? onEndEdit { get; set; }
 
-    private string Cut(string value) =>
-        characterLimit > 0 && value.Length > characterLimit ? value[..characterLimit] : value;
+    // Never cuts between the two halves of a surrogate pair.
+    private string Cut(string value)
+    {
+        if (characterLimit <= 0 || value.Length <= characterLimit) return value;
+        int end = characterLimit;
+        if (char.IsHighSurrogate(value[end - 1]) && char.IsLowSurrogate(value[end])) end--;
+        return value[..end];
+    }
 
     public void BeginEdit()
     {
@@ -51,11 +59,11 @@ public sealed class TextField : Selectable
     /// <summary>Types text as a keyboard would, honouring the limit.</summary>
     public void Type(string typed)
     {
-        foreach (var ch in typed)
+        foreach (var rune in typed.EnumerateRunes())
         {
-            if (char.IsControl(ch)) continue;
-            if (characterLimit > 0 && content.Length >= characterLimit) break;
-            content += ch;
+            if (Rune.IsControl(rune)) continue;
+            if (characterLimit > 0 && content.Length + rune.Utf16SequenceLength > characterLimit) break;
+            content += rune.ToString();
         }
     }
 
