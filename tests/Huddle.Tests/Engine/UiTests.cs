@@ -1,0 +1,187 @@
+namespace Huddle.Tests.Engine;
+
+public class UiTests
+{
+    // A board canvas (1920x1080 reference) in a window of half that size.
+    private sealed class Screen
+    {
+        public readonly HeadlessBackend Backend = new(new Vector2(960, 540));
+        public readonly MainLoop Loop;
+        public readonly GameObject Canvas;
+        public Screen()
+        {
+            Loop = new MainLoop(new World(), Backend);
+            Canvas = Loop.World.CreateObject("Canvas");
+            Canvas.Add(new Canvas { referenceResolution = new Vector2(1920, 1080) });
+        }
+        public InputState Input => Loop.World.Input;
+        public GameObject Control(string name, Vector2 position, Vector2 size)
+        {
+            var go = Loop.World.CreateObject(name, Canvas.transform);
+            go.Add(new UiRect().At(new Vector2(0.5f, 0.5f), position, size));
+            go.Add(new UiImage());
+            return go;
+        }
+        public void Frame() => Loop.RunFrame(1f / 60);
+    }
+
+    private sealed class Counts
+    {
+        public int Clicks, Presses, Releases;
+        public Counts(Button b) { b.onClick += () => Clicks++; b.onPress += () => Presses++; b.onRelease += () => Releases++; }
+    }
+
+    // The button covers reference pixels 760..1160 x 440..640, so window pixels 380..580 x 220..320.
+    private static (Screen, Button, Counts) ButtonScreen()
+    {
+        var s = new Screen();
+        var button = s.Control("Start", Vector2.Zero, new Vector2(400, 200)).Add(new Button().WithKey(Key.Space));
+        var counts = new Counts(button);
+        s.Frame();
+        return (s, button, counts);
+    }
+
+    [Fact]
+    public void PressAndReleaseOverTheButtonClicksOnce()
+    {
+        var (s, button, counts) = ButtonScreen();
+        s.Input.Mouse(new Vector2(390, 230), true);
+        s.Frame();
+        Assert.True(button.IsPressed);
+        Assert.Equal((0, 1, 0), (counts.Clicks, counts.Presses, counts.Releases));
+        Assert.Same(button.gameObject, s.Loop.World.Ui.currentSelected);
+        s.Input.Mouse(new Vector2(570, 310), true); // held while moving over it
+        s.Frame();
+        s.Input.Mouse(new Vector2(570, 310), false);
+        s.Frame();
+        s.Frame();
+        Assert.Equal((1, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void ReleasedOutsideDoesNotClick()
+    {
+        var (s, _, counts) = ButtonScreen();
+        s.Input.Mouse(new Vector2(480, 270), true);
+        s.Frame();
+        s.Input.Mouse(new Vector2(600, 270), true);
+        s.Frame();
+        s.Input.Mouse(new Vector2(600, 270), false);
+        s.Frame();
+        Assert.Equal((0, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+
+        // Pressed outside and released over it is no click either.
+        s.Input.Mouse(new Vector2(100, 100), true);
+        s.Frame();
+        s.Input.Mouse(new Vector2(480, 270), false);
+        s.Frame();
+        Assert.Equal((0, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+    }
+
+    [Fact]
+    public void ItsKeyWorksItLikeAPress()
+    {
+        var (s, _, counts) = ButtonScreen();
+        s.Input.KeyDown(Key.Space);
+        s.Frame();
+        s.Frame(); // held: no repeat
+        Assert.Equal((0, 1, 0), (counts.Clicks, counts.Presses, counts.Releases));
+        s.Input.KeyUp(Key.Space);
+        s.Frame();
+        Assert.Equal((1, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+    }
+
+    [Fact]
+    public void ADisabledButtonIgnoresPointerKeyAndClick()
+    {
+        var (s, button, counts) = ButtonScreen();
+        button.interactable = false;
+        s.Input.Mouse(new Vector2(480, 270), true);
+        s.Frame();
+        s.Input.Mouse(new Vector2(480, 270), false);
+        s.Frame();
+        s.Input.KeyDown(Key.Space);
+        s.Frame();
+        s.Input.KeyUp(Key.Space);
+        s.Frame();
+        button.Click();
+        Assert.Equal((0, 0, 0), (counts.Clicks, counts.Presses, counts.Releases));
+
+        // Disabled while held down: the release comes, the click does not.
+        button.interactable = true;
+        s.Input.KeyDown(Key.Space);
+        s.Frame();
+        button.interactable = false;
+        s.Input.KeyUp(Key.Space);
+        s.Frame();
+        Assert.Equal((0, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+    }
+
+    [Fact]
+    public void ATextFieldIsCutAtItsLimit()
+    {
+        var s = new Screen();
+        var go = s.Control("Name", Vector2.Zero, new Vector2(600, 100));
+        go.Add(new Label());
+        var field = go.Add(new TextField { characterLimit = 5 });
+        var ended = new List<string>();
+        field.onEndEdit = ended.Add;
+        s.Frame();
+
+        s.Input.Mouse(new Vector2(480, 270), true);
+        s.Frame();
+        s.Input.Mouse(new Vector2(480, 270), false);
+        Assert.True(field.IsEditing);
+        s.Input.Type("Hello world");
+        s.Frame();
+        Assert.Equal("Hello", field.text);
+        s.Input.KeyDown(Key.Backspace);
+        s.Frame();
+        s.Input.KeyUp(Key.Backspace);
+        s.Input.Type("!?");
+        s.Frame();
+        Assert.Equal("Hell!", field.text);
+        s.Input.KeyDown(Key.Enter);
+        s.Frame();
+        Assert.Equal(new[] { "Hell!" }, ended);
+        Assert.False(field.IsEditing);
+
+        field.text = "Bartholomew";
+        Assert.Equal("Barth", field.text);
+    }
+
+    [Theory]
+    [InlineData("ab😀", "ab", "ab")]         // a pair that does not fit is left out whole
+    [InlineData("a😀b", "a😀", "a😀")]
+    [InlineData("ab\ncd", "abc", "ab\n")]   // control characters are not typed
+    public void TheLimitNeverSplitsACharacter(string input, string typed, string set)
+    {
+        var field = new Screen().Control("Name", Vector2.Zero, new Vector2(600, 100)).Add(new TextField { characterLimit = 3 });
+        field.Type(input);
+        Assert.Equal(typed, field.text);
+        field.text = input;
+        Assert.Equal(set, field.text);
+    }
+
+    [Theory]
+    // window, reference, anchored position and size in reference pixels -> rectangle in window pixels
+    [InlineData(960, 540, 1920, 1080, 100, -50, 400, 200, 430, 195, 200, 100)]
+    [InlineData(1920, 1080, 1920, 1080, 100, -50, 400, 200, 860, 390, 400, 200)]
+    [InlineData(1920, 540, 1920, 1080, 0, 0, 400, 200, 860, 220, 200, 100)]   // wide window: height decides
+    [InlineData(540, 960, 1080, 1920, 0, 300, 800, 200, 70, 580, 400, 100)]   // the controller's portrait screen
+    public void LayoutScalesWithTheWindow(float sw, float sh, float rw, float rh, float x, float y, float w, float h,
+        float ex, float ey, float ew, float eh)
+    {
+        var loop = new MainLoop(new World(), new HeadlessBackend(new Vector2(sw, sh)));
+        var canvas = loop.World.CreateObject("Canvas");
+        canvas.Add(new Canvas { referenceResolution = new Vector2(rw, rh) });
+        var rect = loop.World.CreateObject("Panel", canvas.transform).Add(new UiRect().At(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h)));
+        var filler = loop.World.CreateObject("Inset", rect.gameObject.transform).Add(new UiRect().Fill(10, 20, 30, 40));
+        loop.RunFrame(1f / 60);
+
+        Assert.Equal(new ScreenRect(ex, ey, ew, eh), rect.Rect);
+        float scale = MathF.Min(sw / rw, sh / rh);
+        Assert.Equal(new ScreenRect(ex + 10 * scale, ey + 20 * scale, ew - 40 * scale, eh - 60 * scale), filler.Rect);
+    }
+}
