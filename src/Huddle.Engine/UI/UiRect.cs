@@ -95,9 +95,10 @@ public sealed class VerticalList : Component
     internal void Arrange(UiRect own)
     {
         float y = padding;
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var go = child.gameObject;
+            var go = children[i].gameObject;
             if (!go.activeSelf || go.IsDestroyed) continue;
             var r = go.GetComponent<UiRect>();
             if (r == null) continue;

@@ -12,6 +12,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> hitOrder = new();
     private readonly Dictionary<int, Selectable> pressedByFinger = new();
+    private readonly List<Canvas> ordered = new();
 
     internal UiSystem(World world) { this.world = world; }
 
@@ -47,9 +48,10 @@ public sealed class UiSystem
         var list = parent.GetComponent<VerticalList>();
         var parentRect = parent.GetComponent<UiRect>();
         if (list != null && parentRect != null) list.Arrange(parentRect);
-        foreach (var child in parent.transform.Children)
+        var children = parent.transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var go = child.gameObject;
+            var go = children[i].gameObject;
             if (go.IsDestroyed || !go.activeSelf) continue;
             var r = go.GetComponent<UiRect>();
             var childRect = rect;
@@ -58,7 +60,19 @@ public sealed class UiSystem
         }
     }
 
-    private IEnumerable<Canvas> Ordered() => canvases.Where(c => !c.gameObject.IsDestroyed).OrderBy(c => c.sortOrder);
+    // Canvases by sort order, ties in creation order; rebuilt in place so a frame allocates nothing.
+    private List<Canvas> Ordered()
+    {
+        ordered.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.gameObject.IsDestroyed) continue;
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].sortOrder > c.sortOrder) at--;
+            ordered.Insert(at, c);
+        }
+        return ordered;
+    }
 
     internal void Draw(DrawList list)
     {
@@ -73,10 +87,12 @@ public sealed class UiSystem
         var rect = go.GetComponent<UiRect>();
         if (rect != null)
         {
-            foreach (var c in go.Components)
-                if (c is UiElement e && e.enabled) e.DrawUi(list, rect);
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiElement e && e.enabled) e.DrawUi(list, rect);
         }
-        foreach (var child in go.transform.Children) DrawTree(list, child.gameObject);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(list, children[i].gameObject);
     }
 
     /// <summary>Controls that take input, topmost first.</summary>
@@ -91,9 +107,11 @@ public sealed class UiSystem
     private void Collect(GameObject go)
     {
         if (go.IsDestroyed || !go.activeSelf) return;
-        foreach (var c in go.Components)
-            if (c is Selectable s && s.enabled) hitOrder.Add(s);
-        foreach (var child in go.transform.Children) Collect(child.gameObject);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s && s.enabled) hitOrder.Add(s);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
     private Selectable? HitTest(Vector2 p)
@@ -117,8 +135,10 @@ public sealed class UiSystem
         var hover = HitTest(input.PointerPosition);
         if (hover != null) hover.IsHovered = true;
 
-        foreach (var touch in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             if (touch.phase == TouchPhase.Began)
             {
                 var hit = HitTest(touch.position);
