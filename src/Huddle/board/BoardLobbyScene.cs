@@ -37,7 +37,7 @@ public static class BoardLobbyScene
         }, UiKit.Ink, 40, "Menu", Key.Escape);
 
         var banner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 20), new(1500, 120), new(0.5f, 0)), GlobalColors.redColor, 30, "Server problem");
-        UiKit.Text(banner.gameObject, "Another board is running on this machine: close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
+        UiKit.Text(banner.gameObject, ServerProblemBanner.Message + ": close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
         banner.gameObject.Add(new ServerProblemBanner());
         _ = games;
     }
@@ -132,8 +132,19 @@ public sealed class PlayerCountLabel : Behaviour
     }
 }
 
-/// <summary>Shows the banner when the board could not open its port.</summary>
+/// <summary>Shows the banner when the board could not open its port, and tells the console.</summary>
 public sealed class ServerProblemBanner : Behaviour
 {
-    protected override void Update() => gameObject.SetActive(KtpServer.Instance() == null);
+    public const string Message = "Another board is running on this machine";
+
+    protected override void Awake()
+    {
+        Huddle.Console.GameConsole.Of(World)?.RegisterStatus(this, s =>
+        {
+            if (KtpServer.Instance() == null) s["problem"] = Message;
+        });
+        gameObject.SetActive(KtpServer.Instance() == null);
+    }
+
+    protected override void OnDestroy() => Huddle.Console.GameConsole.Of(World)?.Unregister(this);
 }
