@@ -12,14 +12,14 @@ internal sealed class Painter
 
     private readonly FontAtlas font;
     private readonly TriangleBuffer triangles = new();
-    private readonly GlStencil stencil = new();
+    private readonly OverlapGuard guard = new();
 
     public Painter(FontAtlas font) { this.font = font; }
 
     public void Paint(DrawList list)
     {
         RL.Raylib.ClearBackground(ToRaylib(list.Background));
-        stencil.Reset();
+        guard.BeginFrame();
         foreach (ref readonly var c in list.Commands)
         {
             switch (c.Kind)
@@ -71,17 +71,14 @@ internal sealed class Painter
         }
     }
 
-    // A strip's quads and joins overlap, which shows where it is translucent; with the stencil each
-    // pixel is painted once. Other shapes are tiled without overlap and need no flush.
+    // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded. Other
+    // shapes are tiled without overlap and need no flush.
     private void Submit(bool once)
     {
         var vertices = triangles.Vertices;
         if (vertices.IsEmpty) return;
-        if (once && stencil.Available)
-        {
-            Rlgl.DrawRenderBatchActive();
-            stencil.BeginOnce();
-        }
+        bool guarded = once && guard.Begin();
+        float depth = guard.Depth;
         for (int start = 0; start < vertices.Length; start += ChunkVertices)
         {
             var chunk = vertices.Slice(start, Math.Min(ChunkVertices, vertices.Length - start));
@@ -90,15 +87,12 @@ internal sealed class Painter
             foreach (ref readonly var v in chunk)
             {
                 Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                if (guarded) Rlgl.Vertex3f(v.Position.X, v.Position.Y, depth);
+                else Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
         }
-        if (once && stencil.Available)
-        {
-            Rlgl.DrawRenderBatchActive();
-            stencil.End();
-        }
+        if (guarded) guard.End();
     }
 
     public static RL.Color ToRaylib(Color c)

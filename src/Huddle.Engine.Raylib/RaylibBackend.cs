@@ -12,7 +12,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly Painter painter;
     private readonly RaylibInput input = new();
     private readonly RaylibAudio audio;
-    private DrawList? lastFrame;
+    private readonly SupersampledTarget frame = new();
     private bool disposed;
 
     private RaylibBackend()
@@ -67,24 +67,26 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Render(DrawList list)
     {
         font.BeginFrame();
-        BeginDrawing();
+        frame.Begin(GetScreenWidth(), GetScreenHeight());
         painter.Paint(list);
+        frame.End();
+        BeginDrawing();
+        frame.Present();
         EndDrawing();
-        lastFrame = list;
     }
 
     /// <summary>
-    /// Paints the last frame again into the back buffer and reads it back: the list is untouched until
-    /// the next frame is built, and raylib's own screenshot ignores the path it is given.
+    /// Shows the last frame again in the back buffer and reads it back: raylib's own screenshot ignores
+    /// the path it is given.
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (lastFrame == null) return false;
+        if (!frame.HasFrame) return false;
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            painter.Paint(lastFrame);
+            frame.Present();
             Rlgl.DrawRenderBatchActive();
             var image = LoadImageFromScreen();
             try
@@ -117,6 +119,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (disposed) return;
         disposed = true;
         audio.Dispose();
+        frame.Dispose();
         font.Dispose();
         CloseWindow();
     }
