@@ -39,7 +39,7 @@ public static class HuddleApp
         var services = app.Add(new AppServices(options));
         loop.FrameEnded += services.AfterFrame;
         var audio = new GameObject(world, "Audio");
-        audio.Add(new AudioManager { sounds = Array.Empty<Sound>() });
+        audio.Add(new AudioManager { sounds = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop }).ToArray() });
         AppNetwork.AddToApp(app, options);
 
         SceneCatalog.RegisterAll(world);
@@ -53,7 +53,9 @@ public static class HuddleApp
     private static IBackend CreateBackend(AppOptions options, Vector2 size)
     {
         if (options.Headless) return new HeadlessBackend(size);
-        System.Console.Error.WriteLine("Huddle: no window can be opened (window backend not wired); running headless.");
+        if (Huddle.Engine.Raylib.RaylibBackend.TryCreate("Huddle", (int)size.X, (int)size.Y, out var window, out var reason))
+            return window!;
+        System.Console.Error.WriteLine($"Huddle: no window can be opened ({reason}); running headless.");
         return new HeadlessBackend(size);
     }
 }

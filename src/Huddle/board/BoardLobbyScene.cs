@@ -27,10 +27,10 @@ public static class BoardLobbyScene
         BuildStart(canvas);
         BuildPlayers(canvas, root);
 
-        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(60, -50), new(110, 110), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
-        var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(20, 20, 20, 20), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
+        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(96, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
+        var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(18, 18, 18, 18), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
         sound.gameObject.Add(new DisableSound { button = sound, image = speaker });
-        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(200, -50), new(300, 110), new(0, 1)), UiKit.Card, () =>
+        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(196, -36), new(280, 96), new(0, 1)), UiKit.Card, () =>
         {
             serverManager.CloseServer();
             back.GoBack();
@@ -58,15 +58,15 @@ public static class BoardLobbyScene
         var world = canvas.World;
         var holder = new GameObject(world, "Game choice");
         var manager = holder.Add(new GameButtonManager());
-        UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 390), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
+        UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 370), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
         GameButton Tile(int index, string title, string scene, Picture picture, Key key, string hint)
         {
             float x = 80 + index * 272;
-            var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(x, 475), new(250, 330), new(0, 0)), GlobalColors.whiteColor, null, name: title, keys: key);
+            var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(x, 450), new(250, 320), new(0, 0)), GlobalColors.whiteColor, null, name: title, keys: key);
             var go = button.gameObject;
             var pic = UiKit.Picture(go, UiKit.Rect(UiKit.Top, new(0, 18), new(214, 214), new(0.5f, 0)), picture, Color.White, "Picture");
-            UiKit.Text(go, title, 46, UiKit.DarkInk, UiKit.Rect(UiKit.Top, new(0, 240), new(230, 56), new(0.5f, 0)), name: "Title");
-            UiKit.Text(go, hint, 26, new Color(0, 0.137f, 0.212f, 0.6f), UiKit.Rect(UiKit.Top, new(0, 292), new(230, 32), new(0.5f, 0)), name: "Key");
+            UiKit.Text(go, title, 46, UiKit.DarkInk, UiKit.Rect(UiKit.Top, new(0, 236), new(230, 56), new(0.5f, 0)), name: "Title");
+            UiKit.Text(go, hint, 26, new Color(0, 0.137f, 0.212f, 0.6f), UiKit.Rect(UiKit.Top, new(0, 284), new(230, 32), new(0.5f, 0)), name: "Key");
             return go.Add(new GameButton { button = button, scene = scene, manager = manager, gamePicture = pic });
         }
         manager.achtungButton = Tile(0, "Achtung", SceneNames.BoardAchtung, GamePictures.Achtung, Key.Digit1, "key 1");
@@ -78,10 +78,10 @@ public static class BoardLobbyScene
 
     private static void BuildStart(GameObject canvas)
     {
-        var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 840), new(520, 130), new(0, 0)), GlobalColors.yellowColor, null,
+        var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 800), new(520, 120), new(0, 0)), GlobalColors.yellowColor, null,
             fontSize: 60, name: "Start", keys: Key.Enter);
         var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
-            UiKit.Rect(UiKit.TopLeft, new(630, 850), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
+            UiKit.Rect(UiKit.TopLeft, new(630, 805), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
         start.gameObject.Add(new StartGameButton { btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
     }
 
