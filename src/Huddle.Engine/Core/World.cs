@@ -186,7 +186,9 @@ public sealed class World
         list.Background = Camera.Background;
         renderers.Sort(byOrder);
         foreach (var r in renderers)
-            if (r.IsActive) r.Draw(list, Camera);
+            if (r.IsActive && !r.DrawOverInterface) r.Draw(list, Camera);
         Ui.Draw(list);
+        foreach (var r in renderers)
+            if (r.IsActive && r.DrawOverInterface) r.Draw(list, Camera);
     }
 }

@@ -11,6 +11,9 @@ public abstract class Renderer : Component
     /// <summary>Paint order: higher is drawn later, on top.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Painted after the interface (celebrations over a results panel, say).</summary>
+    public bool DrawOverInterface { get; set; }
+
     internal override void Attached() => World.RegisterRenderer(this);
     internal override void Detached() => World.UnregisterRenderer(this);
 

@@ -52,6 +52,8 @@ public sealed class SpawnParticleSystem : Behaviour
             lifeMin = 1.0f, lifeMax = 1.7f,
             gravity = 1.4f, drag = 0.4f, colorVariation = 0.5f,
             SortingOrder = 500,
+            // Over the game-over panel: the bursts land all over the screen, the panel included.
+            DrawOverInterface = true,
         });
     });
 }
