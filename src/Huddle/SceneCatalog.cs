@@ -12,6 +12,11 @@ public static class SceneCatalog
         scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         scenes.Register(SceneNames.BoardLobby, Huddle.Board.BoardLobbyScene.Build);
         scenes.Register(SceneNames.BoardReady, Huddle.Board.BoardReadyScene.Build);
+        scenes.Register(SceneNames.JoinLobby, JoinLobbyScene.Build);
+        scenes.Register(SceneNames.ChooseGame, ChooseGameScene.Build);
+        InfoScene.Register(scenes);
+        // Before the games, so a game that brings its own controller screen replaces the colour screen.
+        ControllerGameScenes.Register(scenes);
         Huddle.Games.Achtung.AchtungGame.Register(world);
         foreach (var name in new[]
         {

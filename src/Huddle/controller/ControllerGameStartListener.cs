@@ -1,0 +1,33 @@
+using Huddle.Engine;
+using Ktp;
+using Ktp.Objects;
+
+namespace Huddle.Controllers;
+
+/// <summary>On an info screen: the board starts a game or goes back to its lobby.</summary>
+public sealed class ControllerGameStartListener : Behaviour
+{
+    private KtpConnection? connection;
+
+    protected override void Awake()
+    {
+        connection = KtpClient.Instance().Connection;
+        connection.StartGameEventHandler += StartPackageRecieved;
+        connection.ReturnToLobbyHandler += ReturnPackageRecieved;
+    }
+
+    /// <summary>Loads the game screen of the code in the message, whichever info screen is shown.</summary>
+    public void StartPackageRecieved(KtpConnection sender, StartGame record)
+    {
+        if (ControllerScenes.GameFor(record.game) is { } scene) World.Scenes.Load(scene);
+    }
+
+    public void ReturnPackageRecieved(KtpConnection sender, ReturnToLobby record) => World.Scenes.Load(SceneNames.ChooseGame);
+
+    protected override void OnDestroy()
+    {
+        if (connection == null) return;
+        connection.StartGameEventHandler -= StartPackageRecieved;
+        connection.ReturnToLobbyHandler -= ReturnPackageRecieved;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Controllers;
+
+/// <summary>Pieces shared by the controller's portrait screens.</summary>
+public static class ControllerUi
+{
+    /// <summary>A text field on a card: the text label inside, the placeholder shown while empty.</summary>
+    public static TextField Field(GameObject parent, string name, UiRect rect, string placeholder, int limit, float fontSize = 60)
+    {
+        var go = UiKit.Node(parent, name, rect);
+        go.Add(new UiImage { color = UiKit.CardLight, cornerRadius = 28, outline = 4, outlineColor = new Color(1, 1, 1, 0.25f) });
+        var label = UiKit.Text(go, "", fontSize, UiKit.Ink, UiKit.Fill(36, 0, 36, 0), TextAlign.Start, "Text");
+        label.shrinkToFit = true;
+        return go.Add(new TextField { characterLimit = limit, placeholder = placeholder, textLabel = label });
+    }
+
+    /// <summary>A pill in the top left corner with a chevron and a caption, worked by Escape too.</summary>
+    public static Button CornerButton(GameObject canvas, string caption, Action onClick)
+    {
+        var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(40, 50), new(300, 110), new(0, 0)), UiKit.Card, onClick,
+            name: caption, keys: Key.Escape);
+        UiKit.Picture(button.gameObject, UiKit.Rect(new(0, 0.5f), new(18, 0), new(70, 70), new(0, 0.5f)), Pictures.Back, UiKit.Ink, "Chevron");
+        UiKit.Text(button.gameObject, caption, 48, UiKit.Ink, UiKit.Fill(96, 0, 20, 0), TextAlign.Start, "Caption");
+        UiKit.Text(canvas, "Esc", 32, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(360, 80), new(120, 50), new(0, 0)), TextAlign.Start, "Esc hint");
+        return button;
+    }
+
+    /// <summary>The leave button of a joined screen, wired to <see cref="LeaveLobby"/> and the console's "leave".</summary>
+    public static Button LeaveButton(GameObject root, GameObject canvas)
+    {
+        var leave = root.Add(new LeaveLobby());
+        var button = CornerButton(canvas, "Leave", () =>
+        {
+            AudioManager.Instance?.Play("Click");
+            leave.CloseConnection();
+        });
+        leave.button = button;
+        return button;
+    }
+
+    /// <summary>A spinner and a line under it, for waiting.</summary>
+    public static GameObject Waiting(GameObject parent, string line, Vector2 position, string name = "Waiting")
+    {
+        var holder = UiKit.Node(parent, name, UiKit.Rect(UiKit.Top, position, new(900, 260), new(0.5f, 0)));
+        var spinner = UiKit.Picture(holder, UiKit.Rect(UiKit.Top, Vector2.Zero, new(130, 130), new(0.5f, 0)), Pictures.Spinner, GlobalColors.turquoiseColor, "Spinner");
+        spinner.gameObject.Add(new SimpleSpinScript { spinSpeed = -240 });
+        UiKit.Text(holder, line, 50, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 170), new(900, 70), new(0.5f, 0)), name: "Line");
+        return holder;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Net;
+using Huddle.Console;
+using Huddle.Engine;
+using Ktp;
+using Ktp.Objects;
+
+namespace Huddle.Controllers;
+
+/// <summary>
+/// Finds boards: listens for their beacons, connects to every new address and lists each board once
+/// its <c>Connected</c> has arrived. An address can also be tried directly, for networks that block
+/// the beacon.
+/// </summary>
+public sealed class ServerBrowser : Behaviour
+{
+    /// <summary>How long a typed address may take to answer before the player is told it did not.</summary>
+    public const float DirectConnectTimeout = 3f;
+
+    public BoardListHolder? holder;
+
+    /// <summary>Shows how a typed address fared ("Connecting to ...", "Could not connect to ...").</summary>
+    public Label? statusText;
+
+    private bool lookForAdresses = true;
+    private readonly HashSet<IPAddress> ipSet = new();
+    private readonly Dictionary<IPAddress, KtpConnection> connections = new();
+    // Every connection this browser opened, so the ones not joined can be ended with the screen.
+    private readonly List<KtpConnection> opened = new();
+    private readonly Dictionary<KtpConnection, IPAddress> addressOf = new();
+    private readonly HashSet<IPAddress> trying = new();
+
+    /// <summary>The boards listed now, in list order.</summary>
+    public IReadOnlyCollection<KtpConnection> Connections => connections.Values;
+
+    protected override void Awake()
+    {
+        GameConsole.Of(World)?.Register(this, "connect", args => args.Length == 1 ? ConnectTo(args[0]) : "usage: connect ADDRESS");
+        StartRoutine(Discover);
+        if (AppNetwork.DirectBoardAddress is { Length: > 0 } direct) ConnectTo(direct);
+    }
+
+    private async Task Discover()
+    {
+        bool warned = false;
+        while (lookForAdresses)
+        {
+            IPEndPoint found;
+            try
+            {
+                var heard = Broadcaster.GetServerAdress();
+                await Until(heard);
+                found = heard.Result;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // The beacon port can be unavailable; typed addresses still work meanwhile.
+                if (!warned) Log.Warning($"Cannot listen for boards: {e.Message}");
+                warned = true;
+                await WaitSeconds(2);
+                continue;
+            }
+            var address = found.Address;
+            if (!ipSet.Add(address)) continue;
+            if (lookForAdresses) Open(address);
+        }
+    }
+
+    private KtpConnection Open(IPAddress address)
+    {
+        var connection = new KtpConnection(address.ToString());
+        opened.Add(connection);
+        addressOf[connection] = address;
+        connection.ConnectedEventHandler += OnConnected;
+        return connection;
+    }
+
+    /// <summary>
+    /// Tries a board at a typed address. The answer shows in <see cref="statusText"/>; null when the
+    /// attempt started, or the reason it did not.
+    /// </summary>
+    public string? ConnectTo(string text)
+    {
+        text = text.Trim();
+        // Only the dotted form: the parser would also take "7" as 0.0.0.7.
+        if (text.Split('.').Length != 4 || !IPAddress.TryParse(text, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            var reason = $"\"{text}\" is not an address like 192.168.1.20";
+            Show(reason);
+            return reason;
+        }
+        if (connections.ContainsKey(address)) return Show($"{address} is listed already");
+        if (trying.Contains(address)) return Show($"Connecting to {address}…");
+        // A typed address is tried even if a beacon attempt failed before: the player asked for it.
+        ipSet.Add(address);
+        trying.Add(address);
+        var connection = Open(address);
+        Show($"Connecting to {address}…");
+        StartRoutine(() => GiveUpLater(connection, address));
+        return null;
+    }
+
+    // A failed attempt never raises an event on the connection, so the browser keeps its own time.
+    private async Task GiveUpLater(KtpConnection connection, IPAddress address)
+    {
+        await WaitSeconds(DirectConnectTimeout);
+        trying.Remove(address);
+        if (connections.TryGetValue(address, out var listed) && listed == connection)
+        {
+            Show("");
+            return;
+        }
+        if (connections.ContainsKey(address)) return;
+        connection.ConnectedEventHandler -= OnConnected;
+        connection.Close();
+        opened.Remove(connection);
+        addressOf.Remove(connection);
+        ipSet.Remove(address);
+        Show($"Could not connect to {address}");
+    }
+
+    private string? Show(string message)
+    {
+        if (statusText != null) statusText.text = message;
+        return null;
+    }
+
+    private void OnConnected(KtpConnection connection, Connected connected)
+    {
+        connection.ConnectedEventHandler -= OnConnected;
+        var address = addressOf[connection];
+        if (connections.TryGetValue(address, out var already) && already != connection)
+        {
+            // A beacon and a typed address reached the same board: keep the first link.
+            connection.Close();
+            return;
+        }
+        connection.CloseEventHandler += HandleConnectionClosed;
+        connections[address] = connection;
+        RefreshUI();
+    }
+
+    private void HandleConnectionClosed(KtpConnection connection, Close close)
+    {
+        foreach (var (address, listed) in connections)
+        {
+            if (listed != connection) continue;
+            connection.CloseEventHandler -= HandleConnectionClosed;
+            connections.Remove(address);
+            ipSet.Remove(address);
+            break;
+        }
+        RefreshUI();
+    }
+
+    public void RefreshUI() => holder?.SetBoards(connections.Values.ToList());
+
+    protected override void OnDestroy()
+    {
+        GameConsole.Of(World)?.Unregister(this);
+        foreach (var c in connections.Values) c.CloseEventHandler -= HandleConnectionClosed;
+        lookForAdresses = false;
+        KtpConnection? joined = null;
+        try { joined = KtpClient.Instance().Connection; }
+        catch (InvalidOperationException) { }
+        // Boards listed but not joined would otherwise keep an idle link to this phone.
+        foreach (var c in opened)
+        {
+            c.ConnectedEventHandler -= OnConnected;
+            if (c != joined) c.Close();
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using Huddle.Controllers;
+using Huddle.Tests.Link;
+using Ktp;
+
+namespace Huddle.Tests.Controller;
+
+/// <summary>The board browser against a real board server on this machine, beacons on loopback.</summary>
+[Collection("Ports")]
+public sealed class ServerBrowserTests : IDisposable
+{
+    private readonly TestLoop loop = new();
+    private readonly IPAddress savedBeacon = Broadcaster.BeaconAddress;
+
+    public ServerBrowserTests()
+    {
+        Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
+        SceneCatalog.RegisterAll(World);
+        World.Settings.SetString("Name", "Pia");
+    }
+
+    private World World => loop.Main.World;
+
+    public void Dispose()
+    {
+        KtpServer.Instance()?.Stop();
+        try { KtpClient.Instance().Close(); }
+        catch (InvalidOperationException) { }
+        Broadcaster.BeaconAddress = savedBeacon;
+    }
+
+    private static KtpServer Board(string name)
+    {
+        var server = KtpServer.Start(name);
+        server.AcceptClients();
+        return server;
+    }
+
+    private BoardListHolder OpenBrowser()
+    {
+        World.Scenes.LoadNow(SceneNames.JoinLobby);
+        loop.Main.RunFrames(1);
+        return World.FindObjectOfType<BoardListHolder>()!;
+    }
+
+    private static string[] Listed(BoardListHolder holder) => holder.Entries.Select(e => e.serverName!.text).ToArray();
+
+    // Beacons until the condition holds: a listener left by an earlier test may take one of them.
+    private bool BeaconUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            Broadcaster.BroadcastIP();
+            if (loop.Until(condition, 0.25)) return true;
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void A_beaconing_board_is_listed_once_leaves_when_it_stops_and_comes_back()
+    {
+        var holder = OpenBrowser();
+        Assert.Empty(Listed(holder));
+        Assert.True(holder.emptyIndicator!.activeSelf, "the spinner shows while searching");
+
+        var server = Board("Living room");
+        Assert.True(BeaconUntil(() => Listed(holder).Length == 1));
+        for (int i = 0; i < 5; i++) Broadcaster.BroadcastIP();
+        loop.For(0.4);
+        Assert.Equal(["Living room"], Listed(holder));
+        Assert.False(holder.emptyIndicator.activeSelf);
+
+        server.Stop();
+        Assert.True(loop.Until(() => Listed(holder).Length == 0), "a stopped board leaves the list");
+
+        Board("Living room");
+        Assert.True(BeaconUntil(() => Listed(holder).Length == 1), "its next beacon brings it back");
+    }
+
+    [Fact]
+    public void Joining_a_typed_address_makes_the_client_and_opens_the_lobby_with_the_name()
+    {
+        var server = Board("Kitchen");
+        var holder = OpenBrowser();
+        var browser = World.FindObjectOfType<ServerBrowser>()!;
+        Assert.Null(browser.ConnectTo("127.0.0.1"));
+        Assert.True(loop.Until(() => Listed(holder).Length == 1));
+        Assert.Equal("Kitchen", Listed(holder)[0]);
+
+        holder.Entries.First().button!.Click();
+        Assert.True(loop.Until(() => World.Scenes.ActiveScene == SceneNames.ChooseGame), $"still on {World.Scenes.ActiveScene}");
+        Assert.Equal("Kitchen", KtpClient.Instance().Connection.RemoteName);
+        Assert.Equal("Pia", Assert.Single(server.Controllers).Name);
+        Assert.True(loop.Until(() => KtpClient.Instance().Controllers != null));
+        Assert.Equal(["Pia"], KtpClient.Instance().Controllers!.names);
+        // The browser's other links are gone: only the joined one is left on the board.
+        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 0));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.9", "Could not connect to 127.0.0.9")]
+    [InlineData("kitchen", "\"kitchen\" is not an address like 192.168.1.20")]
+    [InlineData("7", "\"7\" is not an address like 192.168.1.20")]
+    public void An_address_without_a_board_says_so_and_lists_nothing(string typed, string message)
+    {
+        var holder = OpenBrowser();
+        var browser = World.FindObjectOfType<ServerBrowser>()!;
+        var status = browser.statusText!;
+        browser.ConnectTo(typed);
+        Assert.True(loop.Until(() => status.text == message, ServerBrowser.DirectConnectTimeout + 2), $"status: {status.text}");
+        Assert.Empty(Listed(holder));
+        Assert.Equal(SceneNames.JoinLobby, World.Scenes.ActiveScene);
+    }
+}
