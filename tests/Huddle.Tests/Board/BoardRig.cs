@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text;
+using Huddle.Board;
+using Huddle.Kit;
+using Huddle.Tests.Link;
+using Ktp;
+using Ktp.Objects;
+
+namespace Huddle.Tests.Board;
+
+/// <summary>
+/// A headless board with every scene registered, a server on a free loopback port and raw phones
+/// that join it the way a controller does.
+/// </summary>
+internal sealed class BoardRig : IDisposable
+{
+    public readonly TestLoop Loop = new();
+    public readonly KtpServer Server;
+    private readonly List<RawPeer> phones = new();
+    private readonly Dictionary<RawPeer, List<Frame>> seen = new();
+
+    public BoardRig()
+    {
+        AudioManager.ResetForTests();
+        // The lobby beacons every second or so; keep it on this machine.
+        Broadcaster.BeaconAddress = IPAddress.Loopback;
+        StartGameButton.nextGameToStart = null;
+        Server = KtpServer.Start("Board", 0);
+        SceneCatalog.RegisterAll(World);
+    }
+
+    public World World => Loop.Main.World;
+    public MainLoop Main => Loop.Main;
+
+    public void Load(string scene) => World.Scenes.LoadNow(scene);
+
+    public void Frame() => Main.RunFrame(1f / 60f);
+
+    /// <summary>A phone that connected and has its ConnectUdp and Connected, not joined.</summary>
+    public RawPeer Connect()
+    {
+        var phone = RawPeer.ConnectTo(Server.Port);
+        phones.Add(phone);
+        seen[phone] = new();
+        Assert.True(Loop.Until(() => phone.Count >= 2), "the board never greeted the phone");
+        Received(phone);
+        Clear(phone);
+        return phone;
+    }
+
+    /// <summary>A phone that has joined; its join traffic (Joined, list, colours) is drained.</summary>
+    public RawPeer Join(string name)
+    {
+        var phone = Connect();
+        int before = Server.Controllers.Count;
+        phone.SendFrame((int)KtpObjectType.Join, $$"""{"name":"{{name}}"}""");
+        Assert.True(Loop.Until(() => Server.Controllers.Count == before + 1), $"{name} was not admitted");
+        return phone;
+    }
+
+    /// <summary>Lets frames in flight land, then forgets everything the phones received so far.</summary>
+    public void Settle(params RawPeer[] which)
+    {
+        Loop.For(0.1);
+        foreach (var p in which.Length == 0 ? phones.ToArray() : which) Clear(p);
+    }
+
+    public void Ready(RawPeer phone) => phone.SendFrame((int)KtpObjectType.ReadyToStart, "{}");
+
+    /// <summary>Everything this phone received since it was last cleared, in arrival order.</summary>
+    public List<Frame> Received(RawPeer phone)
+    {
+        while (phone.Count > 0) seen[phone].Add(phone.Take());
+        return seen[phone];
+    }
+
+    public void Clear(RawPeer phone) { Received(phone); seen[phone].Clear(); }
+
+    public List<Frame> Of(RawPeer phone, KtpObjectType type) => Received(phone).Where(f => f.Type == (int)type).ToList();
+
+    /// <summary>Runs the loop until the phone has a frame of that type.</summary>
+    public bool WaitFor(RawPeer phone, KtpObjectType type, int count = 1, double seconds = 3) =>
+        Loop.Until(() => Of(phone, type).Count >= count, seconds);
+
+    public static string ColorJson(int index) =>
+        Encoding.UTF8.GetString(KtpCodec.Encode(new PlayerColor(GlobalColors.Colors[index])));
+
+    public T Find<T>() where T : class => World.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
+
+    public void Dispose()
+    {
+        Server.Stop();
+        foreach (var p in phones) p.Dispose();
+        AudioManager.ResetForTests();
+    }
+}

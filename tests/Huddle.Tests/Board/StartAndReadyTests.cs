@@ -1,0 +1,153 @@
+using Huddle.Board;
+using Huddle.Kit;
+using Huddle.Tests.Link;
+using Ktp;
+using Ktp.Objects;
+
+namespace Huddle.Tests.Board;
+
+/// <summary>The start rule on the lobby, the ready screen, and the start of a game, over loopback.</summary>
+[Collection("Ports")]
+public sealed class StartAndReadyTests : IDisposable
+{
+    private readonly BoardRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private StartGameButton StartButton => rig.Find<StartGameButton>();
+
+    private RawPeer[] LobbyWith(params string[] names)
+    {
+        rig.Load(SceneNames.BoardLobby);
+        var phones = names.Select(rig.Join).ToArray();
+        rig.Settle();
+        return phones;
+    }
+
+    /// <summary>From the lobby: Pong chosen, start pressed, the ready screen shown.</summary>
+    private PlayerListHolderScript ReadyForPong()
+    {
+        rig.Find<GameButtonManager>().pongButton!.button!.Click();
+        rig.Frame();
+        StartButton.btnComponent!.Click();
+        rig.Frame();
+        Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+        return rig.Find<PlayerListHolderScript>();
+    }
+
+    [Fact]
+    public void One_player_is_warned_and_blocked_until_a_second_joins()
+    {
+        LobbyWith("Ann");
+        rig.Frame();
+        var start = StartButton;
+        Assert.False(start.testMode);
+        Assert.True(start.warnTextObj!.activeSelf);
+        Assert.False(start.btnComponent!.interactable);
+
+        rig.Join("Bo");
+        rig.Frame();
+        Assert.False(start.warnTextObj.activeSelf);
+        Assert.True(start.btnComponent.interactable);
+    }
+
+    [Fact]
+    public void Achtung_is_selected_in_purple_whenever_the_lobby_opens()
+    {
+        LobbyWith();
+        rig.Frame();
+        var games = rig.Find<GameButtonManager>();
+        games.racerButton!.OnClick();
+        Assert.Equal(SceneNames.BoardRacer, StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.racerButton.Image!.color);
+        Assert.Equal(GlobalColors.whiteColor, games.achtungButton!.Image!.color);
+
+        rig.Load(SceneNames.BoardReady);
+        rig.Load(SceneNames.BoardLobby);
+        rig.Frame();
+        games = rig.Find<GameButtonManager>();
+        Assert.Equal(SceneNames.BoardAchtung, StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.achtungButton!.Image!.color);
+        foreach (var other in new[] { games.pongButton, games.paintButton, games.racerButton })
+            Assert.Equal(GlobalColors.whiteColor, other!.Image!.color);
+    }
+
+    [Fact]
+    public void Pong_then_start_asks_every_controller_with_code_3_and_opens_the_ready_screen()
+    {
+        var phones = LobbyWith("Ann", "Bo");
+        ReadyForPong();
+        foreach (var p in phones)
+        {
+            Assert.True(rig.WaitFor(p, KtpObjectType.AskForReadying));
+            Assert.Equal("""{"game":3}""", Assert.Single(rig.Of(p, KtpObjectType.AskForReadying)).Text);
+        }
+    }
+
+    [Fact]
+    public void Ticks_come_in_position_colours_and_the_last_ready_player_starts_the_game()
+    {
+        var phones = LobbyWith("Ann", "Bo", "Cy");
+        var list = ReadyForPong();
+        rig.Settle();
+        var entries = rig.Server.Controllers.Select(c => list.childList[c]).ToArray();
+        Assert.Equal(["Ann", "Bo", "Cy"], entries.Select(e => e.textChild!.text));
+        Assert.All(entries, e => Assert.False(e.IsChecked));
+
+        rig.Ready(phones[2]);
+        rig.Ready(phones[0]);
+        Assert.True(rig.Loop.Until(() => entries[0].IsChecked && entries[2].IsChecked));
+        rig.Loop.For(0.1);
+        Assert.False(entries[1].IsChecked);
+        Assert.Equal(GlobalColors.Colors[2], entries[2].iconChild!.color);
+        Assert.Equal(GlobalColors.Colors[2], entries[2].textChild!.color);
+        Assert.Equal(GlobalColors.Colors[0], entries[0].iconChild!.color);
+        Assert.False(list.AreAllPlayersReady());
+        Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+        Assert.All(phones, p => Assert.Empty(rig.Of(p, KtpObjectType.StartGame)));
+
+        // A repeated ready leaves the tick and starts nothing.
+        rig.Ready(phones[0]);
+        rig.Loop.For(0.1);
+        Assert.True(entries[0].IsChecked);
+        Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+
+        rig.Ready(phones[1]);
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong));
+        foreach (var p in phones)
+        {
+            Assert.True(rig.WaitFor(p, KtpObjectType.StartGame));
+            rig.Loop.For(0.05);
+            Assert.Equal("""{"game":3}""", Assert.Single(rig.Of(p, KtpObjectType.StartGame)).Text);
+        }
+    }
+
+    [Fact]
+    public void A_late_joiner_is_not_listed_and_does_not_hold_up_the_start()
+    {
+        var phones = LobbyWith("Ann", "Bo");
+        var list = ReadyForPong();
+        rig.Server.AcceptClients(); // the server may still take joins while the ready screen is up
+        var late = rig.Join("Late");
+        rig.Settle();
+        Assert.Equal(2, list.playerList.Count);
+        Assert.DoesNotContain(list.childList.Keys, c => c.Name == "Late");
+        Assert.Empty(rig.Of(late, KtpObjectType.AskForReadying));
+
+        foreach (var p in phones) rig.Ready(p);
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong));
+    }
+
+    [Fact]
+    public void A_selection_of_no_known_game_asks_nobody_and_still_opens_the_ready_screen()
+    {
+        var phones = LobbyWith("Ann", "Bo");
+        rig.Frame();
+        StartGameButton.nextGameToStart = "Board - Chess";
+        StartButton.OnClick();
+        rig.Frame();
+        Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+        rig.Loop.For(0.1);
+        Assert.All(phones, p => Assert.Empty(rig.Received(p)));
+    }
+}
