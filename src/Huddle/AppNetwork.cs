@@ -23,7 +23,11 @@ public static class AppNetwork
 
     public static void AddToApp(GameObject app, AppOptions options)
     {
-        if (options.Console) app.Add(new Huddle.Board.BoardConsoleEvents());
+        if (options.Console)
+        {
+            app.Add(new Huddle.Board.BoardConsoleEvents());
+            Huddle.Controllers.ControllerConsoleEvents.Install(app);
+        }
         if (options.Bots > 0) Huddle.Board.Bots.BotRoster.Of(app.World).AddWhenReady(options.Bots);
         if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector());
     }

@@ -11,6 +11,7 @@ public static class AchtungGame
     public static void Register(World world)
     {
         world.Scenes.Register(SceneNames.BoardAchtung, AchtungBoardScene.Build);
+        world.Scenes.Register(SceneNames.ControllerAchtung, AchtungControllerScene.Build);
         BotBrains.Register(StartGame.Game.achtung, () => new AchtungBotBrain());
         if (!DemoDirector.BuiltGames.Any(g => g.Scene == SceneNames.BoardAchtung))
             DemoDirector.BuiltGames.Add((SceneNames.BoardAchtung, "achtung"));

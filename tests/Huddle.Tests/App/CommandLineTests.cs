@@ -1,0 +1,65 @@
+using Huddle;
+
+namespace Huddle.Tests.App;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "controller", "--name", "Zoë", "--settings", "/tmp/x.json", "--beacon-address", "127.255.255.255", "--board", "127.0.0.1",
+            "--headless", "--console", "--screenshot", "/tmp/shots", "--quit-after", "2.5", "--bots", "3",
+        });
+        Assert.Equal("controller", o.Command);
+        Assert.Equal("Zoë", o.Name);
+        Assert.Equal("/tmp/x.json", o.SettingsPath);
+        Assert.Equal("127.255.255.255", o.BeaconAddress);
+        Assert.Equal("127.0.0.1", o.BoardAddress);
+        Assert.True(o.Headless);
+        Assert.True(o.Console);
+        Assert.Equal("/tmp/shots", o.ScreenshotDir);
+        Assert.Equal(2.5, o.QuitAfter);
+        Assert.Equal(3, o.Bots);
+        Assert.Equal("menu", CommandLine.Parse(Array.Empty<string>()).Command);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("play")]
+    [InlineData("board", "menu")]
+    [InlineData("--name")]
+    [InlineData("--name", "--headless")]
+    [InlineData("--beacon-address", "not-an-address")]
+    [InlineData("--beacon-address", "::1")]
+    [InlineData("--board", "example")]
+    [InlineData("--quit-after", "0")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--bots", "9")]
+    [InlineData("--bots", "-1")]
+    public void Bad_arguments_are_refused(params string[] args)
+    {
+        Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+    }
+
+    [Fact]
+    public void The_process_prints_usage_and_exits_with_2()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
+        start.ArgumentList.Add("--bots");
+        start.ArgumentList.Add("many");
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--bots: 'many'", err);
+        Assert.Contains("usage: huddle", err);
+    }
+}
