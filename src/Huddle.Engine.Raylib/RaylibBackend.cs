@@ -114,6 +114,12 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Borderless full screen at the desktop's resolution; the layout follows the new size.</summary>
     public void ToggleFullscreen() => ToggleBorderlessWindowed();
 
+    public void RequestWindowSize(Vector2 size)
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
+        SetWindowSize((int)size.X, (int)size.Y);
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -44,11 +44,21 @@ public sealed class AppServices : Behaviour
     private void OnSceneLoaded(string name)
     {
         GameConsole.Of(World)?.Emit("scene", ("name", name));
+        FitWindowTo(name);
         if (options.ScreenshotDir != null)
         {
             pendingSceneShot = Path.Combine(options.ScreenshotDir, $"{shotIndex++:00}-{Sanitize(name)}.png");
             sceneShotAt = World.Time.Clock + SettleSeconds;
         }
+    }
+
+    // A controller's screens are portrait and a board's landscape; the first screen keeps what it has.
+    private void FitWindowTo(string scene)
+    {
+        var size = World.ScreenSize;
+        bool portrait = size.Y > size.X;
+        if (SceneNames.IsController(scene) && !portrait) World.Backend.RequestWindowSize(HuddleApp.ControllerWindow);
+        else if (scene.StartsWith("Board", StringComparison.Ordinal) && portrait) World.Backend.RequestWindowSize(HuddleApp.BoardWindow);
     }
 
     private static string Sanitize(string name)

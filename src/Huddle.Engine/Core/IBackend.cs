@@ -31,6 +31,9 @@ public interface IBackend : IDisposable
     bool KeepScreenAwake();
 
     void ToggleFullscreen();
+
+    /// <summary>Resizes the window (not in full screen); a board is landscape, a controller portrait.</summary>
+    void RequestWindowSize(Vector2 size);
 }
 
 /// <summary>No window, no sound: nothing is drawn or played. Keeps the last draw list for tests.</summary>
@@ -50,5 +53,6 @@ public sealed class HeadlessBackend : IBackend
     public bool SaveScreenshot(string path) => false;
     public bool KeepScreenAwake() => false;
     public void ToggleFullscreen() { }
+    public void RequestWindowSize(Vector2 size) => ScreenSize = size;
     public void Dispose() { }
 }
