@@ -123,6 +123,25 @@ public sealed class StartAndReadyTests : IDisposable
     }
 
     [Fact]
+    public void A_tick_takes_the_colour_of_the_position_at_the_moment_of_the_tick_and_a_gone_player_holds_up_the_start()
+    {
+        var phones = LobbyWith("Ann", "Bo", "Cy");
+        var list = ReadyForPong();
+        var cy = rig.Server.Controllers[2];
+        phones[0].Shutdown();
+        Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 2));
+
+        rig.Ready(phones[2]);
+        Assert.True(rig.Loop.Until(() => list.childList[cy].IsChecked));
+        Assert.Equal(GlobalColors.pinkColor, list.childList[cy].iconChild!.color); // Cy is second now
+
+        rig.Ready(phones[1]);
+        rig.Loop.For(0.2);
+        Assert.False(list.AreAllPlayersReady()); // Ann is listed and will never be ready
+        Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void A_late_joiner_is_not_listed_and_does_not_hold_up_the_start()
     {
         var phones = LobbyWith("Ann", "Bo");

@@ -111,6 +111,17 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_in_below_the_volume_playing_now_restarts_the_sound_and_changes_no_volume()
+    {
+        audio.Play("Loud");
+        loop.RunFrame(1f / 60f);
+        int plays = Player("Loud").playCount;
+        audio.FadeIn("Loud", 0.3f, 10);
+        Assert.Equal(plays + 1, Player("Loud").playCount);
+        Assert.All(VolumesOver("Loud", 12), v => Assert.Equal(0.8f, v));
+    }
+
+    [Fact]
     public void A_fade_of_zero_frames_applies_at_once()
     {
         audio.FadeIn("Theme", 0.3f, 0);
