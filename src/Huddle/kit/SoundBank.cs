@@ -175,11 +175,9 @@ public static class SoundBank
                 Start = c * chordLength, Gate = chordLength, Amp = 0.12f, Shape = Shape.Sine, Env = new Envelope(2.5, 1, 1, 3.5),
             };
             Synth.Note(buf, true, tone, freqs);
-            tone.Shape = Shape.Triangle;
-            tone.Amp = 0.03f;
-            Synth.Note(buf, true, tone, freqs.Select(f => f * 1.003f).ToArray()); // slight detune for a slow chorus beat
         }
         Synth.Drone(buf, Synth.Midi(36), 0.12f, Shape.Sine, 2, 0.4f);
+        Synth.Drone(buf, Synth.Midi(48) + 0.4f, 0.04f, Shape.Sine, 1, 0.5f); // beats slowly against the chords' C
         Synth.Drone(buf, Synth.Midi(43), 0.05f, Shape.Sine, 3, 0.6f);
 
         // Sparse high bell notes from the pentatonic scale.

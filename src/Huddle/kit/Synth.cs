@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Huddle.Kit;
 
@@ -45,6 +44,7 @@ internal static class Synth
     private const float TopHz = 9000f;
 
     private static readonly float[] SineTable = BuildSine();
+    private static readonly int[] HarmonicSteps = { 1, 2, 3, 4, 6, 8, 11, 16, 23, 32, 45, 64 };
     private static readonly ConcurrentDictionary<(Shape, int), float[]> Tables = new();
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
@@ -54,7 +54,14 @@ internal static class Synth
     /// <summary>A single-cycle table (one guard sample) holding only harmonics below the top frequency.</summary>
     public static float[] Table(Shape shape, float freq)
     {
-        int harmonics = shape == Shape.Sine ? 1 : Math.Clamp((int)(TopHz / Math.Max(freq, 1f)), 1, 64);
+        int harmonics = 1;
+        if (shape != Shape.Sine)
+        {
+            // A few fixed harmonic counts keep the number of tables (and their build time) small.
+            int wanted = Math.Max(1, (int)(TopHz / Math.Max(freq, 1f)));
+            foreach (int h in HarmonicSteps)
+                if (h <= wanted) harmonics = h;
+        }
         return Tables.GetOrAdd((shape, harmonics), static key => BuildTable(key.Item1, key.Item2));
     }
 
@@ -65,10 +72,10 @@ internal static class Synth
         return t;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] BuildTable(Shape shape, int harmonics)
     {
         var t = new float[TableSize + 1];
+        var sine = SineTable;
         for (int k = 1; k <= harmonics; k++)
         {
             float a = shape switch
@@ -80,7 +87,7 @@ internal static class Synth
             };
             if (a == 0) continue;
             // Whole harmonics index the sine table exactly, so no trigonometry per entry.
-            for (int i = 0; i < TableSize; i++) t[i] += a * SineTable[(i * k) & TableMask];
+            for (int i = 0; i < TableSize; i++) t[i] += a * sine[(i * k) & TableMask];
         }
         float peak = 0;
         for (int i = 0; i < TableSize; i++) peak = Math.Max(peak, Math.Abs(t[i]));
@@ -117,7 +124,6 @@ internal static class Synth
     /// Adds several oscillators sharing the tone's envelope, filter and modulation (a chord, or a
     /// detuned stack); <see cref="Tone.Freq"/> is ignored in favour of <paramref name="freqs"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Note(float[] buf, bool wrap, in Tone tone, ReadOnlySpan<float> freqs)
     {
         int start = Samples(tone.Start);
@@ -164,6 +170,7 @@ internal static class Synth
         float cutoffStep = tone.CutoffTime > 0 ? MathF.Exp(-CutoffEvery / (float)(tone.CutoffTime * SampleRate)) : 0;
         float coefficient = 0, lp1 = 0, lp2 = 0;
         float amp = tone.Amp;
+        var sine = SineTable;
 
         for (int n = 0; n < length; n++)
         {
@@ -219,7 +226,7 @@ internal static class Synth
             if (vibrato && n > vibDelay)
             {
                 float depth = tone.Vibrato * Math.Min(1f, (n - vibDelay) / (float)vibRamp);
-                factor *= 1 + depth * Read(SineTable, vibPhase);
+                factor *= 1 + depth * Read(sine, vibPhase);
                 vibPhase += vibInc;
                 bent = true;
             }
@@ -231,7 +238,6 @@ internal static class Synth
     }
 
     /// <summary>A band of noise (two-pole low-pass, one-pole high-pass) with a fast attack and exponential decay.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Noise(float[] buf, bool wrap, double startSec, double seconds, float amp,
         double decay, float lowpass, float highpass, ref uint seed)
     {
@@ -262,7 +268,6 @@ internal static class Synth
     }
 
     /// <summary>A kick drum: a sine whose pitch drops quickly from a click to a low thump.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Kick(float[] buf, bool wrap, double startSec, float amp)
     {
         int start = Samples(startSec);
@@ -272,6 +277,7 @@ internal static class Synth
         float ampFall = MathF.Exp(-1f / (0.11f * SampleRate));
         float excess = 110, level = 1;
         uint phase = 0;
+        var sine = SineTable;
         for (int n = 0; n < length; n++)
         {
             int idx = start + n;
@@ -281,7 +287,7 @@ internal static class Synth
                 idx %= buf.Length;
             }
             float edge = Math.Min(1f, Math.Min((n + 1f) / attack, (length - n) / (float)attack / 4));
-            buf[idx] += Read(SineTable, phase) * amp * level * edge;
+            buf[idx] += Read(sine, phase) * amp * level * edge;
             phase += Increment(45 + excess);
             excess *= pitchFall;
             level *= ampFall;
@@ -289,7 +295,6 @@ internal static class Synth
     }
 
     /// <summary>A steady tone whose frequency is rounded to whole cycles per buffer, so it repeats seamlessly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Drone(float[] buf, float freq, float amp, Shape shape, int swellCycles, float swellDepth)
     {
         double seconds = buf.Length / (double)SampleRate;
@@ -298,9 +303,10 @@ internal static class Synth
         uint swellInc = (uint)(swellCycles / (double)buf.Length * 4294967296.0);
         var table = Table(shape, freq);
         uint phase = 0, swell = 0;
+        var sine = SineTable;
         for (int n = 0; n < buf.Length; n++)
         {
-            float gain = 1 - swellDepth * 0.5f * (1 - Read(SineTable, swell));
+            float gain = 1 - swellDepth * 0.5f * (1 - Read(sine, swell));
             buf[n] += Read(table, phase) * amp * gain;
             phase += inc;
             swell += swellInc;
@@ -308,7 +314,6 @@ internal static class Synth
     }
 
     /// <summary>Adds delayed, quieter copies, reading around the end of the buffer so a loop stays seamless.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buf, double delaySec, float feedback, int taps)
     {
         var dry = (float[])buf.Clone();
