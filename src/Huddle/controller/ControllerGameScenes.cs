@@ -31,8 +31,8 @@ public static class ControllerGameScenes
         root.Add(new ReturnToLobbyListener());
 
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference);
-        ControllerUi.LeaveButton(root, canvas);
         var ink = UiKit.DarkInk;
+        ControllerUi.LeaveButton(root, canvas, ink.WithAlpha(0.6f));
         UiKit.Text(canvas, game, 150, ink, UiKit.Rect(UiKit.Center, new(0, -330), new(960, 180)), name: "Game");
         UiKit.Text(canvas, "You are " + GlobalColors.GetColorName(KtpClient.Instance().color), 72, ink, UiKit.Rect(UiKit.Center, new(0, -170), new(960, 100)), name: "You are");
         var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Center, new(0, 120), new(920, 380)), new Color(1, 1, 1, 0.35f), 44, "Note").gameObject;

@@ -18,25 +18,25 @@ public static class ControllerUi
     }
 
     /// <summary>A pill in the top left corner with a chevron and a caption, worked by Escape too.</summary>
-    public static Button CornerButton(GameObject canvas, string caption, Action onClick)
+    public static Button CornerButton(GameObject canvas, string caption, Action onClick, Color? hintColor = null)
     {
         var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(40, 50), new(300, 110), new(0, 0)), UiKit.Card, onClick,
             name: caption, keys: Key.Escape);
         UiKit.Picture(button.gameObject, UiKit.Rect(new(0, 0.5f), new(18, 0), new(70, 70), new(0, 0.5f)), Pictures.Back, UiKit.Ink, "Chevron");
         UiKit.Text(button.gameObject, caption, 48, UiKit.Ink, UiKit.Fill(96, 0, 20, 0), TextAlign.Start, "Caption");
-        UiKit.Text(canvas, "Esc", 32, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(360, 80), new(120, 50), new(0, 0)), TextAlign.Start, "Esc hint");
+        UiKit.Text(canvas, "Esc", 32, hintColor ?? UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(360, 80), new(120, 50), new(0, 0)), TextAlign.Start, "Esc hint");
         return button;
     }
 
     /// <summary>The leave button of a joined screen, wired to <see cref="LeaveLobby"/> and the console's "leave".</summary>
-    public static Button LeaveButton(GameObject root, GameObject canvas)
+    public static Button LeaveButton(GameObject root, GameObject canvas, Color? hintColor = null)
     {
         var leave = root.Add(new LeaveLobby());
         var button = CornerButton(canvas, "Leave", () =>
         {
             AudioManager.Instance?.Play("Click");
             leave.CloseConnection();
-        });
+        }, hintColor);
         leave.button = button;
         return button;
     }
