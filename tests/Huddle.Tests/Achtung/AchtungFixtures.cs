@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using Huddle.Board;
+using Huddle.Games.Achtung;
+using Huddle.Tests.Link;
+using Ktp;
+
+namespace Huddle.Tests.Achtung;
+
+/// <summary>Records every trigger contact its object receives.</summary>
+internal sealed class ContactProbe : Behaviour
+{
+    public readonly List<Collider> Contacts = new();
+    protected override void OnTriggerEnter(Collider other) => Contacts.Add(other);
+}
+
+/// <summary>
+/// A bare field without walls or manager: players from the scene's own template at chosen places,
+/// stepped frame by frame.
+/// </summary>
+internal sealed class Field
+{
+    public readonly MainLoop Loop = new(new World(), new HeadlessBackend());
+
+    public Field() => Loop.Install();
+
+    public World World => Loop.World;
+
+    public PlayerScript Spawn(float x, float y, float heading, Template<PlayerScript>? template = null)
+    {
+        var player = (template ?? AchtungBoardScene.PlayerTemplate()).Instantiate(World, new Vector3(x, y, 0), heading);
+        player.head!.gameObject.Add(new ContactProbe());
+        return player;
+    }
+
+    public void Run(float seconds, float dt = 1f / 60f) => Loop.RunFrames((int)MathF.Round(seconds / dt), dt);
+}
+
+/// <summary>
+/// The real "Board - Achtung" on a headless loop, with a server on a free port whose controllers are
+/// real loopback links: each has a phone-side connection with its UDP channel open.
+/// </summary>
+internal sealed class Match : IDisposable
+{
+    public readonly TestLoop Loop = new();
+    public readonly KtpServer Server;
+    public readonly List<KtpConnection> Phones = new();
+    private readonly List<KtpConnection> boardSides = new();
+    private readonly List<GameObject> blades = new();
+
+    public Match(params string[] names)
+    {
+        Huddle.Kit.AudioManager.ResetForTests();
+        Server = KtpServer.Start("Board", 0);
+        foreach (var name in names)
+        {
+            var (board, phone) = LinkPair();
+            boardSides.Add(board);
+            Phones.Add(phone);
+            Server.Controllers.Add(new Ktp.Controller(name, board));
+        }
+        World.Scenes.Register(SceneNames.BoardAchtung, AchtungBoardScene.Build);
+        World.Scenes.LoadNow(SceneNames.BoardAchtung);
+    }
+
+    public World World => Loop.Main.World;
+    public MainLoop Main => Loop.Main;
+    public AchtungGameManager Manager => World.FindObjectOfType<AchtungGameManager>()!;
+    public IReadOnlyList<PlayerScript> Players => Manager.AllPlayers;
+    public GameOverViewModel View => Manager.gameOverViewModel!;
+    public string[] Placements => View.Shown.Select(p => p.Name).ToArray();
+
+    /// <summary>Runs frames until the countdown has released the heads.</summary>
+    public void PlayUntilReleased()
+    {
+        var countdown = World.FindObjectOfType<Huddle.Kit.CountdownScript>()!;
+        Assert.True(Main.RunUntil(() => countdown.IsTriggered, 400), "the countdown never ran out");
+        Assert.All(Players, p => Assert.False(p.head!.isPaused));
+    }
+
+    /// <summary>
+    /// Lays a short killing line across the path of each head, just ahead of it, and runs exactly one
+    /// physics step: every one of them meets its line in that same step.
+    /// </summary>
+    public void KillInOneStep(params PlayerScript[] victims)
+    {
+        foreach (var p in victims) Blade(p, 0.02f);
+        long before = World.Time.FixedStepCount;
+        Main.RunFrame(GameTime.FixedStep);
+        Assert.Equal(before + 1, World.Time.FixedStepCount);
+        foreach (var b in blades) b.Destroy();
+        blades.Clear();
+    }
+
+    public void Blade(PlayerScript p, float ahead)
+    {
+        var head = p.head!.transform;
+        var forward = head.right;
+        var across = new Vector2(-forward.Y, forward.X) * 0.15f;
+        var centre = head.position2 + forward * ahead;
+        var go = new GameObject(World, "Blade") { tag = Head.KillTag };
+        go.Add(new EdgeCollider()).SetEdge(centre - across, centre + across);
+        blades.Add(go);
+    }
+
+    /// <summary>Runs frames in real time until the condition holds (input travelling over sockets).</summary>
+    public bool Until(Func<bool> condition, double seconds = 3) => Loop.Until(condition, seconds);
+
+    /// <summary>A board-side and a phone-side connection on one loopback link, UDP channel open both ways.</summary>
+    public static (KtpConnection Board, KtpConnection Phone) LinkPair()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var phoneSide = new TcpClient(AddressFamily.InterNetwork);
+        phoneSide.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var board = new KtpConnection(listener.AcceptTcpClient());
+        var phone = new KtpConnection(phoneSide);
+        int boardPort = Links.FreeUdpPort(), phonePort = Links.FreeUdpPort();
+        board.StartUdpConnection(boardPort, phonePort);
+        phone.StartUdpConnection(phonePort, boardPort);
+        return (board, phone);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Phones) c.Close();
+        foreach (var c in boardSides) c.Close();
+        Server.Stop();
+        Huddle.Kit.AudioManager.ResetForTests();
+    }
+}
