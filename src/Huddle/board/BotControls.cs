@@ -14,8 +14,10 @@ public sealed class BotControls : Behaviour
     public void AddBot()
     {
         var server = Ktp.KtpServer.Instance();
-        if (server == null || server.Controllers.Count >= 8) return;
-        BotRoster.Of(World).Add();
+        var bots = BotRoster.Of(World);
+        // Bots still on their way in count too, or quick presses would send more than the board takes.
+        if (server == null || server.Controllers.Count + bots.Bots.Count(b => !b.IsJoined) >= 8) return;
+        bots.Add();
     }
 
     public void RemoveBot() => BotRoster.Of(World).RemoveLast();

@@ -15,6 +15,7 @@ public sealed class PlayerListHolderScript : Behaviour
     public Template<PlayerListElementScript>? childTemplate;
     public readonly Dictionary<Controller, bool> playerList = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Controller, PlayerListElementScript> childList = new(ReferenceEqualityComparer.Instance);
+    private bool started;
 
     protected override void Awake()
     {
@@ -63,7 +64,9 @@ public sealed class PlayerListHolderScript : Behaviour
         {
             if (ReferenceEquals(c.Connection, sender)) { TickPlayer(c); break; }
         }
-        if (!AreAllPlayersReady()) return;
+        // A repeated ready in the frame before the game's scene loads must not start the game twice.
+        if (!AreAllPlayersReady() || started) return;
+        started = true;
         if (StartGameButton.GameOf(StartGameButton.nextGameToStart) is StartGame.Game game)
             KtpServer.Instance()?.Broadcast(new StartGame(game));
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
