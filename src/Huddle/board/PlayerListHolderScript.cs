@@ -15,7 +15,7 @@ public sealed class PlayerListHolderScript : Behaviour
     public Template<PlayerListElementScript>? childTemplate;
     public readonly Dictionary<Controller, bool> playerList = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Controller, PlayerListElementScript> childList = new(ReferenceEqualityComparer.Instance);
-    private bool started;
+    private bool gameStarted;
 
     protected override void Awake()
     {
@@ -65,8 +65,8 @@ public sealed class PlayerListHolderScript : Behaviour
             if (ReferenceEquals(c.Connection, sender)) { TickPlayer(c); break; }
         }
         // A repeated ready in the frame before the game's scene loads must not start the game twice.
-        if (!AreAllPlayersReady() || started) return;
-        started = true;
+        if (!AreAllPlayersReady() || gameStarted) return;
+        gameStarted = true;
         if (StartGameButton.GameOf(StartGameButton.nextGameToStart) is StartGame.Game game)
             KtpServer.Instance()?.Broadcast(new StartGame(game));
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
