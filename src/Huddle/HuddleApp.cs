@@ -44,7 +44,7 @@ public static class HuddleApp
 
         SceneCatalog.RegisterAll(world);
         world.Scenes.LoadNow(firstScene);
-        GameConsole.Of(world)?.StartReading(System.Console.In, loop.Context);
+        GameConsole.Of(world)?.StartReading(System.Console.In);
         loop.Run();
         AppNetwork.Shutdown();
         return 0;

@@ -17,6 +17,7 @@ public sealed class GameConsole : Behaviour
     private readonly List<(object Owner, Action<JsonObject> Fill)> statusFillers = new();
     private readonly TextWriter output;
     private readonly object writeGate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> received = new();
 
     public GameConsole(TextWriter output) { this.output = output; }
 
@@ -87,18 +88,21 @@ public sealed class GameConsole : Behaviour
         Emit(e);
     }
 
-    /// <summary>Reads standard input on a background thread and hands each line to the loop.</summary>
-    public void StartReading(TextReader input, SynchronizationContext loop)
+    /// <summary>Reads standard input on a background thread; the lines run in the console's frame step.</summary>
+    public void StartReading(TextReader input)
     {
         var thread = new Thread(() =>
         {
             string? line;
-            while ((line = input.ReadLine()) != null)
-            {
-                var l = line;
-                loop.Post(_ => Execute(l), null);
-            }
+            while ((line = input.ReadLine()) != null) received.Enqueue(line);
         }) { IsBackground = true, Name = "console input" };
         thread.Start();
+    }
+
+    // Commands run in the frame step, after the frame's new behaviours have started, so a command
+    // sent right after a "scene" event finds the new screen's controls in place.
+    protected override void Update()
+    {
+        while (received.TryDequeue(out var line)) Execute(line);
     }
 }
