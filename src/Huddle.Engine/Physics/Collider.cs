@@ -15,6 +15,7 @@ public abstract class Collider : Component
     internal bool hasPrevious;
     internal Vector2 current;
     internal int moverIndex = -1;
+    internal bool activeThisStep;
 
     /// <summary>Offset of the shape from its object's position, world units.</summary>
     public Vector2 offset { get; set; }
@@ -93,11 +94,41 @@ public class PolylineCollider : Collider
         RecomputeBounds();
     }
 
+    /// <summary>Segments per chunk of <see cref="ChunkBounds"/>.</summary>
+    internal const int ChunkSegments = 8;
+    private Vector2[] chunkMin = Array.Empty<Vector2>(), chunkMax = Array.Empty<Vector2>();
+    private int chunkCount;
+
+    /// <summary>
+    /// Bounds of each run of <see cref="ChunkSegments"/> segments (chunk k covers points k*8 to k*8+8),
+    /// so a sweep skips most of a long line without looking at its segments.
+    /// </summary>
+    internal int ChunkBounds(out ReadOnlySpan<Vector2> min, out ReadOnlySpan<Vector2> max)
+    {
+        min = chunkMin.AsSpan(0, chunkCount);
+        max = chunkMax.AsSpan(0, chunkCount);
+        return chunkCount;
+    }
+
     private void RecomputeBounds()
     {
+        chunkCount = count < 2 ? 0 : (count - 2) / ChunkSegments + 1;
+        if (chunkMin.Length < chunkCount)
+        {
+            int size = Math.Max(chunkCount, chunkMin.Length * 2);
+            chunkMin = new Vector2[size];
+            chunkMax = new Vector2[size];
+        }
         if (count == 0) { boundsMin = boundsMax = Vector2.Zero; return; }
         var min = points[0]; var max = points[0];
-        for (int i = 1; i < count; i++) { min = Vector2.Min(min, points[i]); max = Vector2.Max(max, points[i]); }
+        for (int k = 0; k < chunkCount; k++)
+        {
+            int first = k * ChunkSegments, last = Math.Min(first + ChunkSegments, count - 1);
+            var cMin = points[first]; var cMax = points[first];
+            for (int i = first + 1; i <= last; i++) { cMin = Vector2.Min(cMin, points[i]); cMax = Vector2.Max(cMax, points[i]); }
+            chunkMin[k] = cMin; chunkMax[k] = cMax;
+            min = Vector2.Min(min, cMin); max = Vector2.Max(max, cMax);
+        }
         boundsMin = min; boundsMax = max;
     }
 

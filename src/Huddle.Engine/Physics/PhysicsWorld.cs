@@ -13,8 +13,9 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> nextContacts = new();
+    // Each contact keeps its two shapes, so a step checks it without searching the list.
+    private Dictionary<long, (Collider A, Collider B)> contacts = new();
+    private Dictionary<long, (Collider A, Collider B)> nextContacts = new();
     private readonly List<(Collider A, Collider B)> entered = new();
     private readonly List<Collider> movers = new();
 
@@ -59,11 +60,13 @@ public sealed class PhysicsWorld
         movers.Clear();
         foreach (var c in colliders)
         {
+            c.activeThisStep = false;
             if (c.gameObject.IsDestroyed) continue;
             c.current = c.WorldCenter;
+            c.activeThisStep = c.IsActive;
             bool fresh = c.moverIndex == -2;
             c.moverIndex = -1;
-            if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.IsActive)
+            if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.activeThisStep)
             {
                 c.moverIndex = movers.Count;
                 movers.Add(c);
@@ -73,9 +76,11 @@ public sealed class PhysicsWorld
         nextContacts.Clear();
         entered.Clear();
         // Pairs in which nothing moved keep their state.
-        foreach (var key in contacts)
+        foreach (var (key, pair) in contacts)
         {
-            if (StillValid(key, out bool anyMoved) && !anyMoved) nextContacts.Add(key);
+            var (a, b) = pair;
+            if (a.gameObject.IsDestroyed || b.gameObject.IsDestroyed || !a.activeThisStep || !b.activeThisStep) continue;
+            if (a.moverIndex < 0 && b.moverIndex < 0) nextContacts[key] = pair;
         }
 
         for (int m = 0; m < movers.Count; m++)
@@ -84,19 +89,15 @@ public sealed class PhysicsWorld
             for (int i = 0; i < colliders.Count; i++)
             {
                 var b = colliders[i];
-                if (b == a || !b.IsActive || b.gameObject == a.gameObject) continue;
+                if (b == a || !b.activeThisStep || b.gameObject == a.gameObject) continue;
                 bool bMoves = b.moverIndex >= 0;
                 // Two movers are tested once, from the first in the list.
                 if (bMoves && b.moverIndex < m) continue;
                 var motion = (a.current - a.previous) - (bMoves ? b.current - b.previous : Vector2.Zero);
+                if (!Overlaps(a, a.current - motion, a.current, b)) continue;
                 var key = Key(a, b);
-                bool wasTouching = contacts.Contains(key);
-                if (Overlaps(a, a.current - motion, a.current, b))
-                {
-                    bool endsTouching = Overlaps(a, a.current, a.current, b);
-                    if (!wasTouching) entered.Add((a, b));
-                    if (endsTouching) nextContacts.Add(key);
-                }
+                if (!contacts.ContainsKey(key)) entered.Add((a, b));
+                if (Overlaps(a, a.current, a.current, b)) nextContacts[key] = (a, b);
             }
         }
 
@@ -110,21 +111,6 @@ public sealed class PhysicsWorld
             if (!b.IsActive || a.gameObject.IsDestroyed) continue;
             world.DispatchTrigger(b.gameObject, a);
         }
-    }
-
-    private bool StillValid(long key, out bool anyMoved)
-    {
-        anyMoved = false;
-        int idA = (int)(key >> 32), idB = (int)(key & 0xffffffff);
-        Collider? a = null, b = null;
-        foreach (var c in colliders)
-        {
-            if (c.id == idA) a = c;
-            else if (c.id == idB) b = c;
-        }
-        if (a == null || b == null || !a.IsActive || !b.IsActive) return false;
-        anyMoved = a.moverIndex >= 0 || b.moverIndex >= 0;
-        return true;
     }
 
     /// <summary>Whether shape <paramref name="a"/>, moving from <paramref name="from"/> to <paramref name="to"/>, touches <paramref name="b"/> at its current place.</summary>
@@ -171,13 +157,22 @@ public sealed class PhysicsWorld
         if (pts.Length < 2) return false;
         float reach = radius + pl.width / 2;
         float reachSq = reach * reach;
-        var min = Vector2.Min(from, to) - new Vector2(reach);
-        var max = Vector2.Max(from, to) + new Vector2(reach);
-        for (int i = 0; i + 1 < pts.Length; i++)
+        // In the line's own frame, so the chunk bounds need no offset.
+        var min = Vector2.Min(from, to) - new Vector2(reach) - origin;
+        var max = Vector2.Max(from, to) + new Vector2(reach) - origin;
+        var localFrom = from - origin;
+        var localTo = to - origin;
+        int chunks = pl.ChunkBounds(out var chunkMin, out var chunkMax);
+        for (int k = 0; k < chunks; k++)
         {
-            var p = pts[i] + origin; var q = pts[i + 1] + origin;
-            if (Math.Max(p.X, q.X) < min.X || Math.Min(p.X, q.X) > max.X || Math.Max(p.Y, q.Y) < min.Y || Math.Min(p.Y, q.Y) > max.Y) continue;
-            if (Geometry.SegmentSegmentDistanceSq(from, to, p, q) <= reachSq) return true;
+            if (chunkMax[k].X < min.X || chunkMin[k].X > max.X || chunkMax[k].Y < min.Y || chunkMin[k].Y > max.Y) continue;
+            int first = k * PolylineCollider.ChunkSegments, end = Math.Min(first + PolylineCollider.ChunkSegments, pts.Length - 1);
+            for (int i = first; i < end; i++)
+            {
+                var p = pts[i]; var q = pts[i + 1];
+                if (Math.Max(p.X, q.X) < min.X || Math.Min(p.X, q.X) > max.X || Math.Max(p.Y, q.Y) < min.Y || Math.Min(p.Y, q.Y) > max.Y) continue;
+                if (Geometry.SegmentSegmentDistanceSq(localFrom, localTo, p, q) <= reachSq) return true;
+            }
         }
         return false;
     }
