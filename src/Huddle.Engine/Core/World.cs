@@ -11,6 +11,7 @@ public sealed class World
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> startBatch = new();
     private readonly List<Renderer> renderers = new();
     private long rendererSequence;
     private bool structureDirty;
@@ -103,7 +104,10 @@ public sealed class World
         // Starts can create objects; those wait for the next pass.
         int n = pendingStart.Count;
         if (n == 0) return;
-        var batch = pendingStart.GetRange(0, n);
+        // A kept list for the batch: a fresh one each time cost an allocation every frame something started.
+        var batch = startBatch;
+        batch.Clear();
+        for (int i = 0; i < n; i++) batch.Add(pendingStart[i]);
         pendingStart.RemoveRange(0, n);
         foreach (var b in batch)
         {
