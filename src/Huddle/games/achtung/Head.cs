@@ -12,7 +12,7 @@ public sealed class Head : Behaviour
 {
     public const string KillTag = "achtungKillsPlayer";
     private const float GapSeconds = 0.25f;
-    private const int PointsPerSegment = 60;
+    public const int PointsPerSegment = 60;
 
     public float speed = 2;
     public float rotationSpeed = 170;

@@ -21,7 +21,13 @@ public sealed class Tail : Behaviour
         head = headTransform;
         line ??= gameObject.GetComponent<LineRenderer>();
         col ??= gameObject.GetComponent<PolylineCollider>();
-        points = new List<Vector2>(60);
+        points = new List<Vector2>(Head.PointsPerSegment);
+        // Room for the whole segment up front, so it does not reallocate while it grows during play.
+        Span<Vector2> room = stackalloc Vector2[Head.PointsPerSegment];
+        col?.SetPoints(room);
+        col?.SetPoints(ReadOnlySpan<Vector2>.Empty);
+        line?.SetPositionCount(Head.PointsPerSegment);
+        line?.SetPositionCount(0);
         SetPoint();
     }
 
