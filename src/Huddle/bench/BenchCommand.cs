@@ -6,6 +6,7 @@ public static class BenchCommand
     private static readonly (string Name, Action<TextWriter> Run)[] All =
     {
         ("engine", EngineBench.Run),
+        ("achtung", AchtungBench.Run),
     };
 
     public static int Run(IReadOnlyList<string> names, TextWriter output)
