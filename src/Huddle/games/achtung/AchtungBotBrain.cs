@@ -19,13 +19,17 @@ public sealed class AchtungBotBrain : IBotBrain
     private float holdFor;
     private readonly Random random = new();
     private readonly List<PolylineCollider> lines = new();
+    // The current choice first, so a tie keeps it; filled in each tick, kept to spare an array a frame.
+    private readonly float[] choices = { 0f, 0f, -1f, 1f };
 
     public void Tick(Bot bot, World world)
     {
         var manager = world.FindObjectOfType<AchtungGameManager>();
         var controller = bot.BoardController;
         if (manager == null || controller == null) return;
-        var me = manager.AllPlayers.FirstOrDefault(p => ReferenceEquals(p.player, controller));
+        PlayerScript? me = null;
+        foreach (var p in manager.AllPlayers)
+            if (ReferenceEquals(p.player, controller)) { me = p; break; }
         var head = me?.head;
         if (head == null || head.IsDead) return;
 
@@ -37,7 +41,8 @@ public sealed class AchtungBotBrain : IBotBrain
         var pos = head.transform.position2;
         float heading = head.transform.rotation;
         float best = float.NegativeInfinity, choice = current;
-        foreach (float s in new[] { current, 0f, -1f, 1f })
+        choices[0] = current;
+        foreach (float s in choices)
         {
             float clear = ClearTime(pos, heading, s, head.speed, head.rotationSpeed);
             // Small bias to keep going as we are, so the choice does not flicker.
