@@ -46,11 +46,11 @@ public sealed class SpawnParticleSystem : Behaviour
         go.name = "Firework";
         return go.Add(new ParticleBurst
         {
-            count = 90,
-            startSpeedMin = 1.6f, startSpeedMax = 3.4f,
-            startSizeMin = 0.05f, startSizeMax = 0.1f,
-            lifeMin = 1.0f, lifeMax = 1.7f,
-            gravity = 1.4f, drag = 0.4f, colorVariation = 0.5f,
+            count = 120,
+            startSpeedMin = 2.2f, startSpeedMax = 4.6f,
+            startSizeMin = 0.08f, startSizeMax = 0.15f,
+            lifeMin = 1.1f, lifeMax = 1.9f,
+            gravity = 1.3f, drag = 0.3f, colorVariation = 0.55f,
             SortingOrder = 500,
             // Over the game-over panel: the bursts land all over the screen, the panel included.
             DrawOverInterface = true,
