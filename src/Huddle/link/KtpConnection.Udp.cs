@@ -57,8 +57,10 @@ public sealed partial class KtpConnection
 
     private void CloseUdpConnection()
     {
-        udpConnection?.Dispose();
+        // Cleared first, so the receive loop sees the socket as no longer the channel's when it wakes.
+        var old = udpConnection;
         udpConnection = null;
+        old?.Dispose();
     }
 
     // Once the link has ended nobody sends or receives on the channel again.

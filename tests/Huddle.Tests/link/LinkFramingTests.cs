@@ -21,7 +21,7 @@ public class LinkFramingTests
 
     private static (TestLoop Loop, KtpConnection Connection, RawPeer Peer, Recorder Rec) Setup()
     {
-        var loop = new TestLoop();
+        using var loop = new TestLoop();
         var (connection, peer) = Links.Accepted();
         var rec = new Recorder();
         connection.JoinedEventHandler += rec.OnJoined;
@@ -35,6 +35,7 @@ public class LinkFramingTests
     public void A_frame_arrives_whole_however_the_stream_slices_it()
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         var frame = RawPeer.FrameBytes(3, "{}");
         peer.Send(frame.AsSpan(0, 3));
         loop.For(0.05);
@@ -57,6 +58,7 @@ public class LinkFramingTests
     public void Remote_name_is_set_before_the_handlers_run()
     {
         var (loop, connection, peer, rec) = Setup();
+        using var scope = loop;
         Assert.Equal("", connection.RemoteName);
         peer.SendFrame(0, """{"name":"Board"}""");
         Assert.True(loop.Until(() => rec.Calls.Count == 1));
@@ -68,6 +70,7 @@ public class LinkFramingTests
     public void Peer_closing_mid_payload_gives_one_close_event_and_closes_the_link()
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         peer.Send(RawPeer.FrameBytes(1, """{"name":"half"}""").AsSpan(0, 12));
         loop.For(0.05);
         peer.Shutdown();
@@ -83,6 +86,7 @@ public class LinkFramingTests
     public void Unknown_type_code_reads_its_payload_then_ends_the_link(int type)
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         var frame = RawPeer.FrameBytes(type, """{"name":"x"}""");
         peer.Send(frame.AsSpan(0, frame.Length - 2));
         loop.For(0.1);
@@ -100,6 +104,7 @@ public class LinkFramingTests
     public void Length_outside_the_cap_ends_the_link_without_reserving_it(int length)
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         long before = GC.GetAllocatedBytesForCurrentThread();
         peer.Send(RawPeer.Header(1, length));
         Assert.True(loop.Until(() => rec.Closes == 1 && peer.Ended));
@@ -110,6 +115,7 @@ public class LinkFramingTests
     public void A_payload_of_exactly_the_cap_is_read()
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         string json = "{\"name\":\"" + new string('x', (1 << 20) - 11) + "\"}";
         Assert.Equal(1 << 20, json.Length);
         _ = Task.Run(() => peer.SendFrame(1, json));
@@ -122,6 +128,7 @@ public class LinkFramingTests
     public void Undecodable_payload_ends_the_link()
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         peer.SendFrame(1, """{"name":null}""");
         Assert.True(loop.Until(() => rec.Closes == 1 && peer.Ended));
         Assert.Empty(rec.Calls);
@@ -131,6 +138,7 @@ public class LinkFramingTests
     public void A_close_frame_from_the_peer_raises_the_event_and_reading_goes_on()
     {
         var (loop, _, peer, rec) = Setup();
+        using var scope = loop;
         peer.SendFrame(13, "{}");
         peer.SendFrame(3, "{}");
         Assert.True(loop.Until(() => rec.Calls.Count == 1));
@@ -143,6 +151,7 @@ public class LinkFramingTests
     public void Local_close_sends_nothing_and_raises_one_close_event()
     {
         var (loop, connection, peer, rec) = Setup();
+        using var scope = loop;
         loop.For(0.05);
         connection.Close();
         Assert.True(loop.Until(() => rec.Closes == 1 && peer.Ended));
@@ -158,6 +167,7 @@ public class LinkFramingTests
     public void A_failing_handler_ends_the_link_and_later_handlers_miss_that_message()
     {
         var (loop, connection, peer, rec) = Setup();
+        using var scope = loop;
         connection.JoinedEventHandler -= rec.OnJoined;
         connection.JoinedEventHandler += (_, _) => throw new InvalidOperationException("handler bug");
         connection.JoinedEventHandler += rec.OnJoined;
@@ -167,9 +177,10 @@ public class LinkFramingTests
     }
 
     [Fact]
-    public async Task Back_to_back_writes_arrive_whole_and_in_order()
+    public void Back_to_back_writes_arrive_whole_and_in_order()
     {
         var (loop, connection, peer, _) = Setup();
+        using var scope = loop;
         var big = new ControllerList(Enumerable.Range(0, 5000).Select(i => $"name {i}").ToArray());
         var tasks = new[]
         {
@@ -184,7 +195,7 @@ public class LinkFramingTests
         Assert.Equal("""{"name":"Zoë"}""", frames[1].Text);
         Assert.Equal(15, frames[1].Payload.Length); // bytes, not characters
         Assert.Equal("""{"game":2}""", frames[2].Text);
-        foreach (var t in tasks) await t;
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
         peer.Dispose();
     }
 
@@ -192,6 +203,7 @@ public class LinkFramingTests
     public void Write_on_a_closed_link_fails_its_completion_only()
     {
         var (loop, connection, peer, rec) = Setup();
+        using var scope = loop;
         connection.Close();
         Task write = connection.Write(new Joined());
         Assert.True(loop.Until(() => write.IsCompleted && rec.Closes == 1));
@@ -203,6 +215,7 @@ public class LinkFramingTests
     public void Subscriptions_follow_the_multicast_rules()
     {
         var (loop, connection, peer, _) = Setup();
+        using var scope = loop;
         var calls = new List<string>();
         KtpHandler<Joined> first = (_, _) => calls.Add("A");
         KtpHandler<Joined> second = (_, _) => calls.Add("B");
@@ -228,7 +241,7 @@ public class LinkFramingTests
     [Fact]
     public void A_failed_connection_attempt_stays_inert()
     {
-        var loop = new TestLoop();
+        using var loop = new TestLoop();
         int port;
         using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
         var connection = new KtpConnection("127.0.0.1", port);
@@ -243,7 +256,7 @@ public class LinkFramingTests
     [Fact]
     public void A_connection_by_address_reads_once_connected()
     {
-        var loop = new TestLoop();
+        using var loop = new TestLoop();
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var connection = new KtpConnection("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);

@@ -7,13 +7,25 @@ using Ktp;
 
 namespace Huddle.Tests.Link;
 
-/// <summary>A headless loop installed on the test thread, stepped in real time.</summary>
-internal sealed class TestLoop
+/// <summary>
+/// A headless loop installed on the test thread, stepped in real time. Dispose it before the test
+/// method returns: it puts the runner's synchronization context back, or the runner's own awaits
+/// would be posted to a loop nobody drains.
+/// </summary>
+internal sealed class TestLoop : IDisposable
 {
+    private readonly SynchronizationContext? previous = SynchronizationContext.Current;
+
     public TestLoop()
     {
         Main = new MainLoop(new World(), new HeadlessBackend());
         Main.Install();
+    }
+
+    public void Dispose()
+    {
+        Main.Context.Drain();
+        SynchronizationContext.SetSynchronizationContext(previous);
     }
 
     public MainLoop Main { get; }

@@ -39,6 +39,7 @@ public class LinkUdpTests
         {
             Udp.Dispose();
             Peer.Dispose();
+            Loop.Dispose();
         }
     }
 
@@ -120,7 +121,7 @@ public class LinkUdpTests
     [Fact]
     public void A_closed_peer_port_loses_datagrams_but_keeps_the_link_and_both_loops()
     {
-        var loop = new TestLoop();
+        using var loop = new TestLoop();
         var (connection, peer) = Links.Accepted();
         using var _ = peer;
         int closes = 0;
@@ -162,7 +163,7 @@ public class LinkUdpTests
     [Fact]
     public void A_phone_that_cannot_bind_asks_once_for_new_ports_after_eleven_tries()
     {
-        var loop = new TestLoop();
+        using var loop = new TestLoop();
         using var board = new TcpListener(IPAddress.Loopback, 0);
         board.Start();
         var phone = new KtpConnection("127.0.0.1", ((IPEndPoint)board.LocalEndpoint).Port);
