@@ -16,10 +16,26 @@ internal sealed class KtpTextArrayConverter : JsonConverter<string[]>
     public override string[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Array of text expected");
-        var items = new List<string>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            items.Add(Text.Read(ref reader, typeof(string), options));
-        return items.ToArray();
+        var items = new string[CountItems(reader)];
+        for (int i = 0; i < items.Length; i++)
+        {
+            reader.Read();
+            items[i] = Text.Read(ref reader, typeof(string), options);
+        }
+        reader.Read();
+        return items;
+    }
+
+    /// <summary>Counts the elements ahead on a copy of the reader, so the array is allocated once, at its size.</summary>
+    internal static int CountItems(Utf8JsonReader probe)
+    {
+        int count = 0;
+        while (probe.Read() && probe.TokenType != JsonTokenType.EndArray)
+        {
+            count++;
+            probe.Skip();
+        }
+        return count;
     }
 
     public override void Write(Utf8JsonWriter writer, string[]? value, JsonSerializerOptions options)
@@ -38,10 +54,15 @@ internal sealed class KtpIntArrayConverter : JsonConverter<int[]>
     public override int[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Array of integers expected");
-        var items = new List<int>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            items.Add(reader.GetInt32());
-        return items.ToArray();
+        var items = new int[KtpTextArrayConverter.CountItems(reader)];
+        for (int i = 0; i < items.Length; i++)
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.Number) throw new JsonException("Integer expected");
+            items[i] = reader.GetInt32();
+        }
+        reader.Read();
+        return items;
     }
 
     public override void Write(Utf8JsonWriter writer, int[]? value, JsonSerializerOptions options)

@@ -19,7 +19,7 @@ public static class KtpCodec
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new KtpFloatConverter(), new KtpTextConverter(), new KtpTextArrayConverter(), new KtpIntArrayConverter() },
+        Converters = { new KtpFloatConverter(), new KtpTextConverter(), new KtpTextArrayConverter(), new KtpIntArrayConverter(), new KtpColorConverter() },
     });
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? scratch;

@@ -25,6 +25,12 @@ internal sealed class KtpTextConverter : JsonConverter<string>
     public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
     {
         value ??= "";
+        // Printable ASCII needs nothing the library's writer would get wrong, and it is faster.
+        if (!value.AsSpan().ContainsAnyExceptInRange((char)0x20, (char)0x7E))
+        {
+            writer.WriteStringValue(value);
+            return;
+        }
         int utf8Length = Encoding.UTF8.GetByteCount(value);
         int worst = utf8Length * 6 + 2;
         byte[]? rented = worst > 512 ? ArrayPool<byte>.Shared.Rent(worst * 2) : null;
