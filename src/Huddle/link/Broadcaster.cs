@@ -21,8 +21,15 @@ public static class Broadcaster
     public const string BeaconAddressVariable = "HUDDLE_BEACON_ADDRESS";
 
     private static readonly byte[] Beacon = Encoding.ASCII.GetBytes(MESSAGE);
+
+    /// <summary>
+    /// The port actually used for beacons: <see cref="LISTEN_PORT"/>, except in tests that must not
+    /// meet other programs of this machine listening there.
+    /// </summary>
+    internal static int Port { get; set; } = LISTEN_PORT;
     private static Socket? listener;
     private static int requests;
+    private static int generation;
 
     /// <summary>
     /// Where the beacon goes: the limited broadcast address unless the command line or
@@ -50,7 +57,7 @@ public static class Broadcaster
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.EnableBroadcast = true;
-        socket.SendTo(Beacon, new IPEndPoint(BeaconAddress, LISTEN_PORT));
+        socket.SendTo(Beacon, new IPEndPoint(BeaconAddress, Port));
     }
 
     /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>
@@ -64,7 +71,7 @@ public static class Broadcaster
                 // Address reuse lets several controllers on one machine listen at once.
                 socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
                 socket.EnableBroadcast = true;
-                socket.Bind(new IPEndPoint(IPAddress.Any, LISTEN_PORT));
+                socket.Bind(new IPEndPoint(IPAddress.Any, Port));
             }
             catch
             {
@@ -74,6 +81,7 @@ public static class Broadcaster
             listener = socket;
         }
         var mine = listener;
+        int mineGeneration = generation;
         requests++;
         try
         {
@@ -86,12 +94,28 @@ public static class Broadcaster
         }
         finally
         {
-            requests--;
-            if (requests == 0 && listener != null)
+            // A request from before a reset no longer counts.
+            if (mineGeneration == generation)
             {
-                listener.Dispose();
-                listener = null;
+                requests--;
+                if (requests == 0 && listener != null)
+                {
+                    listener.Dispose();
+                    listener = null;
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Closes the listener and forgets every outstanding request (they fail). For tests: a request
+    /// left waiting by a scene that is gone would otherwise hold the shared listener for the next test.
+    /// </summary>
+    internal static void Reset()
+    {
+        listener?.Dispose();
+        listener = null;
+        requests = 0;
+        generation++;
     }
 }

@@ -5,18 +5,33 @@ using Ktp;
 
 namespace Huddle.Tests.Link;
 
-/// <summary>Beacons and their listeners on port 17707, kept on loopback.</summary>
+/// <summary>
+/// Beacons and their listeners, kept on loopback and on a port of their own, so that boards and
+/// controllers running elsewhere on this machine cannot take the datagrams (the real port is used by
+/// the namespace test, where nothing else listens).
+/// </summary>
 [Collection("Ports")]
 public sealed class LinkDiscoveryTests : IDisposable
 {
     private readonly IPAddress savedAddress = Broadcaster.BeaconAddress;
+    private readonly int port = Links.FreeUdpPort();
 
-    public LinkDiscoveryTests() => Broadcaster.BeaconAddress = IPAddress.Loopback;
+    public LinkDiscoveryTests()
+    {
+        Broadcaster.Reset();
+        Broadcaster.BeaconAddress = IPAddress.Loopback;
+        Broadcaster.Port = port;
+    }
 
-    public void Dispose() => Broadcaster.BeaconAddress = savedAddress;
+    public void Dispose()
+    {
+        Broadcaster.BeaconAddress = savedAddress;
+        Broadcaster.Reset();
+        Broadcaster.Port = Broadcaster.LISTEN_PORT;
+    }
 
-    private static void SendFrom(Socket sender, string text) =>
-        sender.SendTo(Encoding.ASCII.GetBytes(text), new IPEndPoint(IPAddress.Loopback, Broadcaster.LISTEN_PORT));
+    private void SendFrom(Socket sender, string text) =>
+        sender.SendTo(Encoding.ASCII.GetBytes(text), new IPEndPoint(IPAddress.Loopback, port));
 
     [Fact]
     public void Only_the_exact_beacon_text_completes_a_request()
@@ -59,7 +74,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         using var loop = new TestLoop();
         using (var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
         {
-            squatter.Bind(new IPEndPoint(IPAddress.Any, Broadcaster.LISTEN_PORT)); // no address reuse
+            squatter.Bind(new IPEndPoint(IPAddress.Any, port)); // no address reuse
             var failed = Broadcaster.GetServerAdress();
             Assert.True(failed.IsFaulted);
             Assert.IsType<SocketException>(failed.Exception!.InnerException);
@@ -77,16 +92,16 @@ public sealed class LinkDiscoveryTests : IDisposable
     public void A_beacon_to_the_loopback_broadcast_reaches_every_listener_on_the_machine()
     {
         Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
-        Socket Listener()
+        Socket Listener(int port)
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            s.Bind(new IPEndPoint(IPAddress.Any, Broadcaster.LISTEN_PORT));
+            s.Bind(new IPEndPoint(IPAddress.Any, port));
             s.ReceiveTimeout = 2000;
             return s;
         }
-        using var a = Listener();
-        using var b = Listener();
+        using var a = Listener(port);
+        using var b = Listener(port);
         Broadcaster.BroadcastIP();
         var buffer = new byte[16];
         Assert.Equal("krel", Encoding.ASCII.GetString(buffer, 0, a.Receive(buffer)));
@@ -99,7 +114,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         using var loop = new TestLoop();
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        listener.Bind(new IPEndPoint(IPAddress.Any, Broadcaster.LISTEN_PORT));
+        listener.Bind(new IPEndPoint(IPAddress.Any, port));
         new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript());
         var frames = new List<int>();
         var buffer = new byte[16];
