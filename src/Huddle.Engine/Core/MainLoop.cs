@@ -40,8 +40,10 @@ public sealed class MainLoop
         world.ScreenSize = backend.ScreenSize;
     }
 
+    [ThreadStatic] private static MainLoop? current;
+
     /// <summary>The loop that runs on the current thread, if any.</summary>
-    public static MainLoop? Current { get; private set; }
+    public static MainLoop? Current => current;
 
     public World World { get; }
     public IBackend Backend { get; }
@@ -56,13 +58,20 @@ public sealed class MainLoop
     {
         Context.LoopThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Current = this;
+        current = this;
     }
+
+    /// <summary>
+    /// Makes this loop <see cref="Current"/> on this thread without installing its context: for
+    /// stepping frames from a thread whose context belongs to someone else (a test runner's).
+    /// </summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>Runs one frame covering <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
         var w = World;
+        current = this;
         var time = w.Time;
         time.FrameCount++;
         time.DeltaTime = deltaTime;

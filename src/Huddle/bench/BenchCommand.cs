@@ -6,6 +6,7 @@ public static class BenchCommand
     private static readonly (string Name, Action<TextWriter> Run)[] All =
     {
         ("engine", EngineBench.Run),
+        ("link", LinkBench.Run),
         ("achtung", AchtungBench.Run),
     };
 

@@ -14,8 +14,20 @@ public sealed class DemoDirector : Behaviour
     private const float GameOverPause = 5;
     private const float LongestGame = 120;
 
+    private static readonly List<(string Scene, string Key)> builtGames = new();
+
     /// <summary>The board scenes of the games that are built, in the order the demo plays them.</summary>
-    public static readonly List<(string Scene, string Key)> BuiltGames = new();
+    public static IReadOnlyList<(string Scene, string Key)> BuiltGames
+    {
+        get { lock (builtGames) return builtGames.ToArray(); }
+    }
+
+    /// <summary>Adds a game to the demo's round, once.</summary>
+    public static void AddBuiltGame(string scene, string key)
+    {
+        lock (builtGames)
+            if (!builtGames.Any(g => g.Scene == scene)) builtGames.Add((scene, key));
+    }
 
     private int next;
     private string lastScene = "";
@@ -31,14 +43,15 @@ public sealed class DemoDirector : Behaviour
         string scene = World.Scenes.ActiveScene;
         if (scene != lastScene) { lastScene = scene; sceneSince = Time.Clock; overSince = -1; }
         double inScene = Time.Clock - sceneSince;
-        if (BuiltGames.Count == 0) return;
+        var games = BuiltGames;
+        if (games.Count == 0) return;
 
         if (scene == SceneNames.BoardLobby)
         {
             if (inScene < LobbyPause) return;
             var server = Ktp.KtpServer.Instance();
             if (server == null || server.Controllers.Count < 2) return;
-            var (gameScene, _) = BuiltGames[next % BuiltGames.Count];
+            var (gameScene, _) = games[next % games.Count];
             next++;
             var manager = World.FindObjectOfType<GameButtonManager>();
             var chosen = new[] { manager?.achtungButton, manager?.pongButton, manager?.paintButton, manager?.racerButton }
@@ -48,7 +61,7 @@ public sealed class DemoDirector : Behaviour
             return;
         }
 
-        if (BuiltGames.Any(g => g.Scene == scene))
+        if (games.Any(g => g.Scene == scene))
         {
             var over = World.FindObjectOfType<GameOverViewModel>();
             bool shown = over != null && over.gameObject.activeSelf;

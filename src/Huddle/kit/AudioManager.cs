@@ -9,26 +9,35 @@ namespace Huddle.Kit;
 public sealed class AudioManager : Behaviour
 {
     private const int MaxFadeId = 30000;
-    private static AudioManager? instance;
+    // One manager per world: the app has one world, tests run several side by side.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, AudioManager> instances = new();
 
     public Sound[] sounds = Array.Empty<Sound>();
     private readonly Dictionary<string, int> currentFaders = new(StringComparer.Ordinal);
     private int uIDCounter;
 
-    /// <summary>The live manager, or null before the first one is created.</summary>
-    public static AudioManager? Instance => instance;
+    private static AudioManager? latest;
 
-    /// <summary>Forgets the live manager (a new world in tests).</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>The live manager of the loop on this thread (else the latest made), or null before the first.</summary>
+    public static AudioManager? Instance =>
+        (MainLoop.Current is { } loop ? Of(loop.World) : null) ?? (latest is { gameObject.IsDestroyed: false } l ? l : null);
+
+    /// <summary>The live manager of a world.</summary>
+    public static AudioManager? Of(World world) =>
+        instances.TryGetValue(world, out var m) && !m.gameObject.IsDestroyed ? m : null;
+
+    /// <summary>Forgets every manager (a new world in tests).</summary>
+    internal static void ResetForTests() { instances.Clear(); latest = null; }
 
     protected override void Awake()
     {
-        if (instance != null && !instance.gameObject.IsDestroyed && instance.World == World)
+        if (Of(World) != null)
         {
             gameObject.Destroy();
             return;
         }
-        instance = this;
+        instances.AddOrUpdate(World, this);
+        latest = this;
         gameObject.DontDestroyOnLoad = true;
         foreach (var s in sounds)
         {
@@ -140,6 +149,6 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instances.TryGetValue(World, out var m) && m == this) instances.Remove(World);
     }
 }

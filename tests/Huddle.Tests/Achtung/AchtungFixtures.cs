@@ -22,7 +22,7 @@ internal sealed class Field
 {
     public readonly MainLoop Loop = new(new World(), new HeadlessBackend());
 
-    public Field() => Loop.Install();
+    public Field() => Loop.MakeCurrent();
 
     public World World => Loop.World;
 

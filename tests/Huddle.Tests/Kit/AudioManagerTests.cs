@@ -11,7 +11,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        loop.Install();
+        loop.MakeCurrent();
         AudioManager.ResetForTests();
         audio = new GameObject(loop.World, "Audio").Add(new AudioManager
         {

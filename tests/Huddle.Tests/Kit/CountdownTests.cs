@@ -13,7 +13,7 @@ public sealed class CountdownTests
 
     public CountdownTests()
     {
-        loop.Install();
+        loop.MakeCurrent();
         label = new GameObject(loop.World, "Countdown").Add(new Label { text = "" });
         loop.FrameEnded += () =>
         {

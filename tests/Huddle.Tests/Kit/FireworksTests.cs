@@ -12,7 +12,7 @@ public sealed class FireworksTests
 
     public FireworksTests()
     {
-        loop.Install();
+        loop.MakeCurrent();
         var winner = new GameObject(loop.World, "Game over").Add(new GameOverViewModel { winnerColor = GlobalColors.greenColor });
         var template = new Template<ParticleBurst>((world, go) =>
         {

@@ -11,7 +11,7 @@ public sealed class MusicAndSwitchTests : IDisposable
 
     public MusicAndSwitchTests()
     {
-        loop.Install();
+        loop.MakeCurrent();
         AudioManager.ResetForTests();
         // As in the app: the manager first, then the scenes, each with its music handler.
         audio = new GameObject(loop.World, "Audio").Add(new AudioManager

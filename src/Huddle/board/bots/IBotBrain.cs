@@ -12,7 +12,8 @@ public interface IBotBrain
 /// <summary>The brains of the games that have one.</summary>
 public static class BotBrains
 {
-    private static readonly Dictionary<StartGame.Game, Func<IBotBrain>> factories = new();
+    // Several worlds (tests) register at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<StartGame.Game, Func<IBotBrain>> factories = new();
 
     public static void Register(StartGame.Game game, Func<IBotBrain> create) => factories[game] = create;
 

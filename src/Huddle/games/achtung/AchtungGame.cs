@@ -13,7 +13,6 @@ public static class AchtungGame
         world.Scenes.Register(SceneNames.BoardAchtung, AchtungBoardScene.Build);
         world.Scenes.Register(SceneNames.ControllerAchtung, AchtungControllerScene.Build);
         BotBrains.Register(StartGame.Game.achtung, () => new AchtungBotBrain());
-        if (!DemoDirector.BuiltGames.Any(g => g.Scene == SceneNames.BoardAchtung))
-            DemoDirector.BuiltGames.Add((SceneNames.BoardAchtung, "achtung"));
+        DemoDirector.AddBuiltGame(SceneNames.BoardAchtung, "achtung");
     }
 }
