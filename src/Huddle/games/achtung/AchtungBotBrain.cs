@@ -6,19 +6,21 @@ using Huddle.Engine;
 namespace Huddle.Games.Achtung;
 
 /// <summary>
-/// An Achtung bot: looks ahead along straight, left and right arcs through the board's walls and
-/// trails, and steers towards the way that stays clear longest. It keeps its choice for a while so
-/// it drives in curves rather than twitching.
+/// An Achtung bot: looks ahead along straight, left and right arcs and steers the way that stays
+/// clear longest. It sees what a player sees: the wall, every trail as drawn (the newest stretch
+/// too), and where the other heads are about to lay theirs. It keeps a choice for a moment so it
+/// drives in curves rather than twitching.
 /// </summary>
 public sealed class AchtungBotBrain : IBotBrain
 {
-    private const float LookAheadSeconds = 1.6f;
-    private const float SampleStep = 0.08f;
-    private const float Clearance = 0.22f;
+    private const float LookAheadSeconds = 2.4f;
+    private const float SampleStep = 0.05f;
+    private const float Clearance = 0.26f;
+    private const float HeadClearance = 0.45f;
     private float current;
     private float holdFor;
     private readonly Random random = new();
-    private readonly List<PolylineCollider> lines = new();
+    private readonly List<(Vector2 A, Vector2 B)> near = new();
     // The current choice first, so a tie keeps it; filled in each tick, kept to spare an array a frame.
     private readonly float[] choices = { 0f, 0f, -1f, 1f };
 
@@ -34,11 +36,10 @@ public sealed class AchtungBotBrain : IBotBrain
         if (head == null || head.IsDead) return;
 
         holdFor -= world.Time.DeltaTime;
-        lines.Clear();
-        foreach (var c in world.Physics.Colliders)
-            if (c is PolylineCollider pl && c.gameObject.tag == Head.KillTag && c.IsActive) lines.Add(pl);
-
         var pos = head.transform.position2;
+        float reach = head.speed * LookAheadSeconds + HeadClearance;
+        GatherObstacles(manager, head, pos, reach);
+
         float heading = head.transform.rotation;
         float best = float.NegativeInfinity, choice = current;
         choices[0] = current;
@@ -46,16 +47,58 @@ public sealed class AchtungBotBrain : IBotBrain
         {
             float clear = ClearTime(pos, heading, s, head.speed, head.rotationSpeed);
             // Small bias to keep going as we are, so the choice does not flicker.
-            float score = clear + (s == current ? 0.12f : 0) + (s == 0 ? 0.05f : 0);
+            float score = clear + (s == current ? 0.1f : 0) + (s == 0 ? 0.04f : 0);
             if (score > best) { best = score; choice = s; }
         }
         if (holdFor > 0 && ClearTime(pos, heading, current, head.speed, head.rotationSpeed) >= LookAheadSeconds) choice = current;
-        if (choice == 0 && holdFor <= 0 && random.NextDouble() < 0.01) { choice = random.Next(2) == 0 ? -1 : 1; holdFor = 0.4f; }
+        // Now and then a free bot wanders off its straight line, as people do.
+        if (choice == 0 && holdFor <= 0 && best >= LookAheadSeconds && random.NextDouble() < 0.012)
+        {
+            choice = random.Next(2) == 0 ? -1 : 1;
+            holdFor = 0.25f + (float)random.NextDouble() * 0.5f;
+        }
         if (choice != current)
         {
             current = choice;
-            holdFor = Math.Max(holdFor, 0.15f);
+            holdFor = Math.Max(holdFor, 0.12f);
             bot.Connection.WriteUdp(new AchtungControllerInput(bot.Name, current));
+        }
+    }
+
+    /// <summary>The segments within reach: the wall, every trail, and the other heads' paths ahead.</summary>
+    private void GatherObstacles(AchtungGameManager manager, Head own, Vector2 pos, float reach)
+    {
+        near.Clear();
+        var min = pos - new Vector2(reach);
+        var max = pos + new Vector2(reach);
+        void Consider(Vector2 a, Vector2 b)
+        {
+            if (MathF.Max(a.X, b.X) < min.X || MathF.Min(a.X, b.X) > max.X || MathF.Max(a.Y, b.Y) < min.Y || MathF.Min(a.Y, b.Y) > max.Y) return;
+            near.Add((a, b));
+        }
+        var wall = manager.wall?.col;
+        if (wall != null)
+        {
+            var w = wall.Points;
+            for (int i = 0; i + 1 < w.Length; i++) Consider(w[i], w[i + 1]);
+        }
+        foreach (var player in manager.AllPlayers)
+        {
+            var h = player.head;
+            if (h == null) continue;
+            foreach (var tail in h.Segments)
+            {
+                var pts = tail.points;
+                // Our own newest points lie right behind us; they cannot be reached ahead.
+                int end = h == own && tail == own.tail ? pts.Count - 3 : pts.Count;
+                for (int i = 0; i + 1 < end; i++) Consider(pts[i], pts[i + 1]);
+            }
+            if (h != own && !h.IsDead)
+            {
+                var q = h.transform.position2;
+                var ahead = q + h.transform.right * (h.speed * LookAheadSeconds * 0.7f);
+                Consider(q, ahead);
+            }
         }
     }
 
@@ -64,28 +107,16 @@ public sealed class AchtungBotBrain : IBotBrain
         float t = 0;
         var p = pos;
         float h = heading;
-        // Skip the first stretch: the own newest trail is never solid there.
+        float reachSq = Clearance * Clearance;
         while (t < LookAheadSeconds)
         {
             t += SampleStep;
             h += -steer * turnRate * SampleStep;
             float rad = h * MathF.PI / 180;
             p += new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed * SampleStep;
-            if (Blocked(p)) return t;
+            for (int i = 0; i < near.Count; i++)
+                if (Geometry.SegmentPointDistanceSq(near[i].A, near[i].B, p) < reachSq) return t;
         }
         return t;
-    }
-
-    private bool Blocked(Vector2 p)
-    {
-        float reachSq = Clearance * Clearance;
-        foreach (var line in lines)
-        {
-            var pts = line.Points;
-            var origin = line.WorldCenter;
-            for (int i = 0; i + 1 < pts.Length; i++)
-                if (Geometry.SegmentPointDistanceSq(pts[i] + origin, pts[i + 1] + origin, p) < reachSq) return true;
-        }
-        return false;
     }
 }
