@@ -22,7 +22,7 @@ public static class SceneCatalog
         {
             SceneNames.BoardLobby, SceneNames.BoardReady, SceneNames.BoardAchtung, SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong,
         })
-            if (!scenes.Has(name)) scenes.Register(name, NotBuiltScene.For(name, SceneNames.MainMenu, portrait: false));
+            if (!scenes.Has(name)) scenes.Register(name, Huddle.Board.BoardNotBuiltScene.For(name));
         foreach (var name in new[]
         {
             SceneNames.JoinLobby, SceneNames.ChooseGame, SceneNames.AchtungInfo, SceneNames.RacerInfo, SceneNames.PaintInfo, SceneNames.PongInfo,
