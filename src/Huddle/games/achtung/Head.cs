@@ -25,8 +25,15 @@ public sealed class Head : Behaviour
     private Color color = Color.White;
     private ShapeRenderer? dot;
 
+    /// <summary>
+    /// Segments made ready before play, hidden until laid: about five minutes' worth, so laying one
+    /// during play creates nothing. Longer games make more as they go.
+    /// </summary>
+    public int preparedSegments = 48;
+    private readonly Stack<Tail> prepared = new();
+
     /// <summary>Every segment this head has laid, oldest first.</summary>
-    public List<Tail> Segments { get; } = new();
+    public List<Tail> Segments { get; } = new(64);
 
     public bool IsDead { get; private set; }
 
@@ -45,6 +52,13 @@ public sealed class Head : Behaviour
     protected override void Awake()
     {
         dot = gameObject.GetComponent<ShapeRenderer>();
+        for (int i = 0; i < preparedSegments && tailTemplate != null; i++)
+        {
+            var spare = Instantiate();
+            spare.Reserve();
+            spare.gameObject.SetActive(false);
+            prepared.Push(spare);
+        }
         CreateNewTail();
     }
 
@@ -54,10 +68,13 @@ public sealed class Head : Behaviour
     private void CreateNewTail()
     {
         if (tailTemplate == null) return;
-        var parent = transform.parent;
-        var created = parent == null
-            ? tailTemplate.Instantiate(World, Vector3.Zero)
-            : tailTemplate.Instantiate(World, Vector3.Zero, 0, parent);
+        Tail created;
+        if (prepared.Count > 0)
+        {
+            created = prepared.Pop();
+            created.gameObject.SetActive(true);
+        }
+        else created = Instantiate();
         tail = created;
         Segments.Add(created);
         created.RunTailStart(transform);
@@ -66,6 +83,15 @@ public sealed class Head : Behaviour
             created.line.startColor = color;
             created.line.endColor = color;
         }
+    }
+
+    /// <summary>A segment at the world origin, without rotation, beside this head under the player.</summary>
+    private Tail Instantiate()
+    {
+        var parent = transform.parent;
+        return parent == null
+            ? tailTemplate!.Instantiate(World, Vector3.Zero)
+            : tailTemplate!.Instantiate(World, Vector3.Zero, 0, parent);
     }
 
     protected override void FixedUpdate()

@@ -16,18 +16,31 @@ public sealed class Tail : Behaviour
     public Transform? head;
     public PolylineCollider? col;
 
-    public void RunTailStart(Transform headTransform)
+    private bool reserved;
+
+    /// <summary>
+    /// Makes room for a whole segment up front, so it does not reallocate while it grows; a head
+    /// prepares its segments this way before play.
+    /// </summary>
+    public void Reserve()
     {
-        head = headTransform;
+        if (reserved) return;
+        reserved = true;
         line ??= gameObject.GetComponent<LineRenderer>();
         col ??= gameObject.GetComponent<PolylineCollider>();
         points = new List<Vector2>(Head.PointsPerSegment);
-        // Room for the whole segment up front, so it does not reallocate while it grows during play.
         Span<Vector2> room = stackalloc Vector2[Head.PointsPerSegment];
         col?.SetPoints(room);
         col?.SetPoints(ReadOnlySpan<Vector2>.Empty);
         line?.SetPositionCount(Head.PointsPerSegment);
         line?.SetPositionCount(0);
+    }
+
+    public void RunTailStart(Transform headTransform)
+    {
+        head = headTransform;
+        // A fresh, empty list: the reserved one when this segment was prepared and never used.
+        if (!reserved || points.Count > 0) { reserved = false; Reserve(); }
         SetPoint();
     }
 
