@@ -16,8 +16,9 @@ public sealed class Template<T> where T : class
     public T Instantiate(World world, Vector3 position, float rotation = 0, Transform? parent = null)
     {
         var go = new GameObject(world, typeof(T).Name, parent);
-        if (parent == null) { go.transform.position = position; go.transform.rotation = rotation; }
-        else { go.transform.position = position; go.transform.rotation = rotation; }
+        // World placement, under a parent or not.
+        go.transform.position = position;
+        go.transform.rotation = rotation;
         return build(world, go);
     }
 

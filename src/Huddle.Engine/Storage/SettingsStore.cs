@@ -129,6 +129,12 @@ public sealed class SettingsStore
                 values[p.Name] = p.Value.GetString()!;
             }
         }
+        catch (UnauthorizedAccessException e)
+        {
+            // Not ours to read: start on defaults and leave the file where it is.
+            values.Clear();
+            Log.Warning($"Settings file {path} cannot be read ({e.Message}); started on defaults");
+        }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or IOException)
         {
             values.Clear();
