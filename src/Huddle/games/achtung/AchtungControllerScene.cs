@@ -19,6 +19,9 @@ public static class AchtungControllerScene
         root.Add(new FetchColor());
         root.Add(new ReturnToLobbyListener());
         var transmitter = root.Add(new AchtungInputTransmitter());
+        // Leaving is on Esc and the console only: a corner button would sit under a steering thumb.
+        var leave = root.Add(new LeaveLobby());
+        root.Add(new KeyShortcut { key = Key.Escape, action = leave.CloseConnection });
 
         var color = ClientColor();
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference);
@@ -28,7 +31,7 @@ public static class AchtungControllerScene
         left.onRelease += () => transmitter.Release(true);
         right.onPress += transmitter.Right;
         right.onRelease += () => transmitter.Release(false);
-        UiKit.Text(canvas, "Hold to steer", 54, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 60), new(900, 80), new(0.5f, 0)), name: "Hint");
+        UiKit.Text(canvas, "Hold to steer  ·  Esc leaves", 50, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 60), new(900, 80), new(0.5f, 0)), name: "Hint");
 
         var owner = root.Add(new ConsoleOwner());
         var console = GameConsole.Of(world);
