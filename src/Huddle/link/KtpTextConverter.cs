@@ -18,7 +18,9 @@ internal sealed class KtpTextConverter : JsonConverter<string>
     public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.String) throw new JsonException("Text expected");
-        return reader.GetString()!;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > RecentTexts.LongestKept)
+            return reader.GetString()!;
+        return RecentTexts.Get(reader.ValueSpan);
     }
 
     // A null text set in code goes out as empty text, so encoding cannot fail and the peer never sees null.
@@ -66,4 +68,34 @@ internal sealed class KtpTextConverter : JsonConverter<string>
     }
 
     private static byte Hex(int digit) => (byte)(digit < 10 ? '0' + digit : 'A' + digit - 10);
+}
+
+/// <summary>
+/// The texts decoded lately, by their UTF-8 bytes: the same names arrive again and again (every list,
+/// every input carries them), and strings are immutable, so a repeat is handed the string it had.
+/// One small table per thread, since the codec runs on whichever thread decodes.
+/// </summary>
+internal static class RecentTexts
+{
+    public const int LongestKept = 64;
+    private const int Slots = 64;
+    [ThreadStatic] private static (byte[] Bytes, string Text)[]? table;
+
+    public static string Get(ReadOnlySpan<byte> utf8)
+    {
+        var t = table ??= new (byte[], string)[Slots];
+        int slot = (int)((uint)HashOf(utf8) % Slots);
+        var entry = t[slot];
+        if (entry.Bytes != null && utf8.SequenceEqual(entry.Bytes)) return entry.Text;
+        var text = Encoding.UTF8.GetString(utf8);
+        t[slot] = (utf8.ToArray(), text);
+        return text;
+    }
+
+    private static int HashOf(ReadOnlySpan<byte> bytes)
+    {
+        var h = new HashCode();
+        h.AddBytes(bytes);
+        return h.ToHashCode();
+    }
 }
