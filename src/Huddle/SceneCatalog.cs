@@ -15,19 +15,10 @@ public static class SceneCatalog
         scenes.Register(SceneNames.JoinLobby, JoinLobbyScene.Build);
         scenes.Register(SceneNames.ChooseGame, ChooseGameScene.Build);
         InfoScene.Register(scenes);
-        // Before the games, so a game that brings its own controller screen replaces the colour screen.
         ControllerGameScenes.Register(scenes);
         Huddle.Games.Achtung.AchtungGame.Register(world);
-        foreach (var name in new[]
-        {
-            SceneNames.BoardLobby, SceneNames.BoardReady, SceneNames.BoardAchtung, SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong,
-        })
+        // Board screens of the games not built yet say so and lead back to the lobby.
+        foreach (var name in new[] { SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong })
             if (!scenes.Has(name)) scenes.Register(name, Huddle.Board.BoardNotBuiltScene.For(name));
-        foreach (var name in new[]
-        {
-            SceneNames.JoinLobby, SceneNames.ChooseGame, SceneNames.AchtungInfo, SceneNames.RacerInfo, SceneNames.PaintInfo, SceneNames.PongInfo,
-            SceneNames.ControllerAchtung, SceneNames.ControllerRacer, SceneNames.ControllerPaint, SceneNames.ControllerPong,
-        })
-            if (!scenes.Has(name)) scenes.Register(name, NotBuiltScene.For(name, SceneNames.MainMenu, portrait: true));
     }
 }

@@ -5,14 +5,13 @@ using Ktp;
 namespace Huddle.Controllers;
 
 /// <summary>
-/// The controller's game screens while their games' controllers are not built: the player's colour
+/// The controller's game screens of the games not built yet (Achtung brings its own): the player's colour
 /// fills the screen, and the phone follows the board back to its lobby.
 /// </summary>
 public static class ControllerGameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(SceneNames.ControllerAchtung, w => Build(w, "Achtung", "Watch the board: your snake is the one in your colour. Steering from this screen comes soon."));
         scenes.Register(SceneNames.ControllerRacer, w => Build(w, "Racer", NotBuilt("Racer")));
         scenes.Register(SceneNames.ControllerPaint, w => Build(w, "Paint", NotBuilt("Paint")));
         scenes.Register(SceneNames.ControllerPong, w => Build(w, "Pong", NotBuilt("Pong")));
