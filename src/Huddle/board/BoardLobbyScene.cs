@@ -123,10 +123,13 @@ public sealed class PlayerCountLabel : Behaviour
 {
     public Label? count;
     public GameObject? empty;
+    private int shown = -1;
 
     protected override void Update()
     {
         int n = KtpServer.Instance()?.Controllers.Count ?? 0;
+        if (n == shown) return; // a new text only when the count changes
+        shown = n;
         if (count != null) count.text = $"{n} / 8";
         empty?.SetActive(n == 0);
     }

@@ -29,6 +29,7 @@ public sealed class DemoDirector : Behaviour
             if (!builtGames.Any(g => g.Scene == scene)) builtGames.Add((scene, key));
     }
 
+    private IReadOnlyList<(string Scene, string Key)> games = Array.Empty<(string, string)>();
     private int next;
     private string lastScene = "";
     private double sceneSince;
@@ -36,14 +37,25 @@ public sealed class DemoDirector : Behaviour
 
     protected override void Awake() => gameObject.DontDestroyOnLoad = true;
 
-    protected override void Start() => BotRoster.Of(World).AddWhenReady(BotCount);
+    protected override void Start()
+    {
+        // Games register with the scenes at start-up, before the demo's first frame.
+        games = BuiltGames;
+        BotRoster.Of(World).AddWhenReady(BotCount);
+    }
+
+    private bool IsGameScene(string scene)
+    {
+        foreach (var g in games)
+            if (g.Scene == scene) return true;
+        return false;
+    }
 
     protected override void Update()
     {
         string scene = World.Scenes.ActiveScene;
         if (scene != lastScene) { lastScene = scene; sceneSince = Time.Clock; overSince = -1; }
         double inScene = Time.Clock - sceneSince;
-        var games = BuiltGames;
         if (games.Count == 0) return;
 
         if (scene == SceneNames.BoardLobby)
@@ -61,7 +73,7 @@ public sealed class DemoDirector : Behaviour
             return;
         }
 
-        if (games.Any(g => g.Scene == scene))
+        if (IsGameScene(scene))
         {
             var over = World.FindObjectOfType<GameOverViewModel>();
             bool shown = over != null && over.gameObject.activeSelf;

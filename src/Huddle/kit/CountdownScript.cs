@@ -36,14 +36,19 @@ public sealed class CountdownScript : Behaviour
         if (counter > 0)
         {
             int shown = (int)MathF.Ceiling(counter);
+            if (shown != lastShown)
+            {
+                // The text only changes with the number, so it is made once per number.
+                lastShown = shown;
+                if (countdownText != null) countdownText.text = shown.ToString("0.", System.Globalization.CultureInfo.InvariantCulture);
+                NumberShown?.Invoke(shown);
+            }
             if (countdownText != null)
             {
-                countdownText.text = shown.ToString("0.", System.Globalization.CultureInfo.InvariantCulture);
                 // A beat of growth on each new number, easing back down over the second.
                 float phase = counter - MathF.Floor(counter);
                 countdownText.fontSize = BaseSize * (1 + 0.35f * phase * phase);
             }
-            if (shown != lastShown) { lastShown = shown; NumberShown?.Invoke(shown); }
             counter -= Time.DeltaTime;
         }
         else if (!isTriggered)

@@ -35,6 +35,8 @@ public sealed class Bot
     /// <summary>The game being played, if any.</summary>
     public StartGame.Game? Game { get; private set; }
 
+    private Controller? boardController;
+
     /// <summary>The board's record of this bot: the joined controller of the same name not taken by another bot.</summary>
     public Controller? BoardController
     {
@@ -42,8 +44,11 @@ public sealed class Bot
         {
             var server = KtpServer.Instance();
             if (server == null || !IsJoined) return null;
+            // A joined controller stays the same record, so the search runs once, not every frame of play.
+            if (boardController != null && server.Controllers.Contains(boardController)) return boardController;
             int sameNameBefore = roster.Bots.TakeWhile(b => b != this).Count(b => b.Name == Name && b.IsJoined);
-            return server.Controllers.Where(c => c.Name == Name).Skip(sameNameBefore).FirstOrDefault();
+            boardController = server.Controllers.Where(c => c.Name == Name).Skip(sameNameBefore).FirstOrDefault();
+            return boardController;
         }
     }
 

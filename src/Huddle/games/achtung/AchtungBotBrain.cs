@@ -17,6 +17,7 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float SampleStep = 0.05f;
     private const float Clearance = 0.26f;
     private const float HeadClearance = 0.45f;
+    private AchtungGameManager? manager;
     private float current;
     private float holdFor;
     private readonly Random random = new();
@@ -26,7 +27,8 @@ public sealed class AchtungBotBrain : IBotBrain
 
     public void Tick(Bot bot, World world)
     {
-        var manager = world.FindObjectOfType<AchtungGameManager>();
+        // Found again only when the scene was left or replayed.
+        if (manager == null || manager.gameObject.IsDestroyed) manager = world.FindObjectOfType<AchtungGameManager>();
         var controller = bot.BoardController;
         if (manager == null || controller == null) return;
         PlayerScript? me = null;
