@@ -31,6 +31,6 @@ public sealed class BroadcasterScript : Behaviour
             return;
         }
         failing = false;
-        counter = MIN_BROADCAST_DELAY + Random.Shared.NextSingle() * (MAX_BROADCAST_DELAY - MIN_BROADCAST_DELAY);
+        counter = Huddle.Kit.GameRandom.Shared.Range(MIN_BROADCAST_DELAY, MAX_BROADCAST_DELAY);
     }
 }
