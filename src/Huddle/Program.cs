@@ -16,8 +16,8 @@ public static class Program
         {
             case "bench": return Bench.BenchCommand.Run(options.Rest, System.Console.Out);
             case "__settings-stress":
-                if (options.Rest.Count != 1) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
-                return Huddle.Engine.SettingsStressChild.Run(options.Rest[0]);
+                if (options.Rest.Count is not (1 or 2)) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
+                return Huddle.Engine.SettingsStressChild.Run(options.Rest[0], options.Rest.Count == 2 ? options.Rest[1] : "");
         }
         return HuddleApp.Run(options);
     }

@@ -1,21 +1,23 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Huddle.Engine;
 
 /// <summary>
-/// Persistent key-value store of strings in one JSON file. Every save writes a temporary file beside
-/// the real one, flushes it to disk and renames it over the old file, so a crash leaves either the old
-/// or the new file, never a torn one. A file that cannot be read is kept aside as NAME.bad.
+/// Persistent key-value store of strings in one JSON file, which other running instances may share.
+/// A save takes the advisory lock beside the file, reads what is on disk now, applies only the keys
+/// this store changed and writes the result atomically (temporary file, flush, rename), so a crash
+/// leaves the old or the new file and no instance erases another's keys. A corrupt file is kept aside
+/// as NAME.bad (numbered, never overwritten); a file that may not be read is never replaced.
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    private Dictionary<string, string> values = new(StringComparer.Ordinal);
+    // Keys changed since the last save, with their new value; null for a deleted key.
+    private readonly Dictionary<string, string?> changed = new(StringComparer.Ordinal);
+    private bool toldUnreadable;
 
     public SettingsStore(string? path)
     {
         Path = path;
-        if (path != null) LoadFrom(path);
+        if (path != null) Load(path);
     }
 
     /// <summary>Where the store lives; null keeps it in memory only.</summary>
@@ -36,19 +38,50 @@ public sealed class SettingsStore
 
     public string GetString(string key, string fallback) => values.TryGetValue(key, out var v) ? v : fallback;
 
-    public void SetString(string key, string value) => values[key] = value;
+    public void SetString(string key, string value)
+    {
+        values[key] = value;
+        changed[key] = value;
+    }
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        changed[key] = null;
+    }
 
     public IReadOnlyDictionary<string, string> All => values;
 
-    /// <summary>Writes the store to its file atomically. Failures are logged and returned as false.</summary>
+    /// <summary>
+    /// Writes this store's changes into its file, on top of what other instances saved meanwhile; the
+    /// store then holds the merged values. Failures are logged and returned as false; the changes
+    /// stay pending for the next save.
+    /// </summary>
     public bool Save()
     {
-        if (Path == null) return true;
+        if (Path == null || changed.Count == 0) return true;
         try
         {
-            WriteAtomically(Path, Serialize(values));
+            var file = SettingsFile.Resolve(Path);
+            // Leave what we may not read alone: no lock file beside a device, no write over it.
+            var look = SettingsFile.Read(file);
+            if (look.State == SettingsFileState.Unreadable)
+            {
+                TellUnreadable(look.Reason);
+                return false;
+            }
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            using var held = SettingsFile.Lock(file);
+            var disk = ReadKeepingAside(file);
+            if (disk == null) return false;
+            foreach (var (key, value) in changed)
+            {
+                if (value == null) disk.Remove(key);
+                else disk[key] = value;
+            }
+            SettingsFile.WriteAtomically(file, SettingsJson.Serialize(disk));
+            values = disk;
+            changed.Clear();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -58,90 +91,71 @@ public sealed class SettingsStore
         }
     }
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, string> map)
+    private void Load(string path)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in map) w.WriteString(k, v);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
-
-    internal static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var file = SettingsFile.Resolve(path);
+            SettingsFile.RemoveStaleTemporaries(file);
+            var content = SettingsFile.Read(file);
+            if (content.State == SettingsFileState.Corrupt)
             {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
+                // Keep it aside under the lock, so a writer's good file is never the one moved.
+                using var held = TryLock(file);
+                values = ReadKeepingAside(file) ?? values;
             }
-            File.Move(temp, path, overwrite: true);
+            else values = Take(content) ?? values;
         }
-        finally
+        catch (IOException e)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            TellUnreadable(e.Message);
         }
     }
 
-    /// <summary>Removes temporary files left by writers that were killed mid-save.</summary>
-    private static void RemoveStaleTemporaries(string path)
+    private static FileStream? TryLock(string file)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        if (!Directory.Exists(dir)) return;
-        var prefix = $".{System.IO.Path.GetFileName(path)}.";
-        foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
-        {
-            var parts = System.IO.Path.GetFileName(temp)[prefix.Length..].Split('.');
-            // A live writer (another instance on the same file) still owns its temporary file.
-            if (parts.Length != 3 || !int.TryParse(parts[0], out int pid) || pid == Environment.ProcessId || IsAlive(pid)) continue;
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Debug($"Could not remove {temp}: {e.Message}"); }
-        }
+        try { return SettingsFile.Lock(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private static bool IsAlive(int pid)
+    /// <summary>The file's entries now, a corrupt file kept aside first; null when it must not be replaced.</summary>
+    private Dictionary<string, string>? ReadKeepingAside(string file)
     {
-        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
-
-    private void LoadFrom(string path)
-    {
-        RemoveStaleTemporaries(path);
-        if (!File.Exists(path)) return;
+        var content = SettingsFile.Read(file);
+        if (content.State != SettingsFileState.Corrupt) return Take(content);
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException($"'{p.Name}' is not a string");
-                values[p.Name] = p.Value.GetString()!;
-            }
+            var bad = SettingsFile.KeepAside(file);
+            Log.Warning($"Settings file {Path} could not be read ({content.Reason}); kept it as {bad} and started on defaults");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Not ours to read: start on defaults and leave the file where it is.
-            values.Clear();
-            Log.Warning($"Settings file {path} cannot be read ({e.Message}); started on defaults");
+            Log.Warning($"Settings file {Path} could not be read ({content.Reason}) nor kept aside ({e.Message}); running on defaults and leaving it as it is");
+            return null;
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException or IOException)
+    }
+
+    private Dictionary<string, string>? Take(SettingsFileContent content)
+    {
+        switch (content.State)
         {
-            values.Clear();
-            var bad = path + ".bad";
-            try { File.Move(path, bad, overwrite: true); }
-            catch (IOException moveError) { Log.Error($"Could not keep the unreadable settings aside: {moveError.Message}"); }
-            Log.Warning($"Settings file {path} could not be read ({e.Message}); kept it as {bad} and started on defaults");
+            case SettingsFileState.Unreadable:
+                TellUnreadable(content.Reason);
+                return null;
+            case SettingsFileState.Read:
+                toldUnreadable = false;
+                foreach (var key in content.Dropped) Log.Warning($"Settings file {Path}: \"{key}\" does not hold a text; dropped it");
+                return content.Values;
+            default:
+                return content.Values;
         }
+    }
+
+    private void TellUnreadable(string reason)
+    {
+        if (toldUnreadable) return;
+        toldUnreadable = true;
+        Log.Warning($"Settings file {Path} cannot be read ({reason}); running on defaults, and changes are not saved until it can be read");
     }
 }

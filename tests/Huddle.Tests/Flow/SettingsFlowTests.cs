@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Huddle.Tests.Flow;
+
+/// <summary>
+/// The application started on a settings file it may not read or replace: it runs on defaults and
+/// leaves the file exactly as it was, whatever it tries to save (the first-launch flag, --name).
+/// </summary>
+public sealed class SettingsFlowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("huddle-settings-flow-").FullName;
+    private string SettingsPath => Path.Combine(dir, "settings.json");
+
+    public void Dispose()
+    {
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("unreadable file", "{\"Name\": \"Ada\", \"soundOn\": \"false\"}")]
+    [InlineData("broken file in a read-only directory", "{\"Name\": \"Ad")]
+    public void AStartThatMayNotTouchTheFileLeavesItAsItWas(string kind, string content)
+    {
+        File.WriteAllText(SettingsPath, content);
+        if (kind == "unreadable file") File.SetUnixFileMode(SettingsPath, UnixFileMode.None);
+        else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        var (code, log) = RunOnce("menu", "--name", "Bob");
+
+        Assert.True(code == 0, $"{kind}: the app ended with {code}\n{log}");
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(content, File.ReadAllText(SettingsPath));
+        var warnings = log.Split('\n').Where(l => l.StartsWith("[warn]") && l.Contains(SettingsPath)).ToList();
+        Assert.True(warnings.Count == 1, $"{kind}: said so {warnings.Count} times\n{log}");
+    }
+
+    /// <summary>
+    /// Runs the app headless until it quits by itself. Root reads any file whatever its mode, so as
+    /// root the child runs without the capabilities that override file permissions.
+    /// </summary>
+    private (int Code, string Log) RunOnce(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.IsPrivilegedProcess ? "setpriv" : "dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        if (Environment.IsPrivilegedProcess)
+            foreach (var a in new[] { "--bounding-set", "-dac_override,-dac_read_search", "--", "dotnet" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--quit-after", "1", "--settings", SettingsPath, "--beacon-address", AppProcess.LoopbackBeacon })
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_CONFIG_HOME"] = dir;
+        start.Environment.Remove("DISPLAY");
+        using var child = Process.Start(start)!;
+        var log = child.StandardError.ReadToEndAsync();
+        _ = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(30_000)) { child.Kill(); Assert.Fail("the app did not quit by itself"); }
+        return (child.ExitCode, log.Result);
+    }
+}
