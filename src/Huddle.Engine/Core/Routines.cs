@@ -19,8 +19,13 @@ public sealed class RoutineScheduler
     private List<Waiting> waiting = new();
     private List<Waiting> spare = new();
     private readonly GameTime time;
+    private readonly FramePhase phase;
 
-    internal RoutineScheduler(GameTime time) { this.time = time; }
+    internal RoutineScheduler(GameTime time, FramePhase phase)
+    {
+        this.time = time;
+        this.phase = phase;
+    }
 
     /// <summary>Routines waiting now.</summary>
     public int Count => waiting.Count;
@@ -43,6 +48,7 @@ public sealed class RoutineScheduler
     internal void ResumeDue()
     {
         if (waiting.Count == 0) return;
+        using var inPhase = phase.Enter();
         var due = waiting;
         waiting = spare;
         waiting.Clear();

@@ -3,7 +3,9 @@ namespace Huddle.Engine;
 /// <summary>
 /// Scenes are built whole by a setup function registered under a name. Loading destroys every object
 /// not marked to survive loads, then builds the new scene. A load asked for during a frame happens
-/// at the end of that frame.
+/// at the end of that frame, the last request winning. A load asked for between frames, as by work
+/// posted to the loop (a network message, a finished write), happens at once: loads then apply in
+/// the order asked, and the next message already meets the listeners of the new scene.
 /// </summary>
 public sealed class SceneManager
 {
@@ -33,7 +35,10 @@ public sealed class SceneManager
         return name;
     }
 
-    /// <summary>Asks for a load at the end of the current frame; the last request of a frame wins.</summary>
+    /// <summary>
+    /// Asks for a load: at the end of the current frame when asked during one (the last request of a
+    /// frame wins), at once when asked between frames (posted work, or a test stepping frames).
+    /// </summary>
     public void Load(string nameOrPath)
     {
         var name = Normalize(nameOrPath);
@@ -43,6 +48,8 @@ public sealed class SceneManager
             return;
         }
         requested = name;
+        // Between frames nothing iterates the scene's objects, so nothing needs protecting from the load.
+        if (!world.Phase.Inside) LoadRequested();
     }
 
     internal bool HasRequest => requested != null;
@@ -65,6 +72,8 @@ public sealed class SceneManager
             Log.Error($"Scene '{nameOrPath}' is not known");
             return;
         }
+        // Loads asked while this one tears down and builds wait for the end of the frame.
+        using var phase = world.Phase.Enter();
         world.DestroySceneObjects();
         world.Camera.Reset();
         ActiveScene = name;

@@ -19,7 +19,7 @@ public sealed class World
     public World(SettingsStore? settings = null)
     {
         Time = new GameTime();
-        Routines = new RoutineScheduler(Time);
+        Routines = new RoutineScheduler(Time, Phase);
         Scenes = new SceneManager(this);
         Camera = new Camera(this);
         Physics = new PhysicsWorld(this);
@@ -29,6 +29,7 @@ public sealed class World
     }
 
     public GameTime Time { get; }
+    internal FramePhase Phase { get; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public Camera Camera { get; }
@@ -104,6 +105,7 @@ public sealed class World
         // Starts can create objects; those wait for the next pass.
         int n = pendingStart.Count;
         if (n == 0) return;
+        using var phase = Phase.Enter();
         // A kept list for the batch: a fresh one each time cost an allocation every frame something started.
         var batch = startBatch;
         batch.Clear();
@@ -120,6 +122,7 @@ public sealed class World
 
     internal void FixedUpdateAll()
     {
+        using var phase = Phase.Enter();
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -132,6 +135,7 @@ public sealed class World
 
     internal void UpdateAll()
     {
+        using var phase = Phase.Enter();
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -145,6 +149,7 @@ public sealed class World
     /// <summary>Sends a trigger contact to every active behaviour of the object.</summary>
     internal void DispatchTrigger(GameObject target, Collider other)
     {
+        using var phase = Phase.Enter();
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -186,6 +191,7 @@ public sealed class World
     /// <summary>Builds the frame's drawing: world renderers by order, then the interface.</summary>
     internal void BuildDrawList(DrawList list)
     {
+        using var phase = Phase.Enter();
         list.Clear();
         list.Background = Camera.Background;
         renderers.Sort(byOrder);

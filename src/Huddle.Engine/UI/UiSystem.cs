@@ -127,6 +127,7 @@ public sealed class UiSystem
     /// <summary>Routes this frame's pointer and key input to the controls.</summary>
     internal void ProcessInput()
     {
+        using var phase = world.Phase.Enter();
         Layout();
         CollectHitOrder();
         var input = world.Input;

@@ -1,6 +1,7 @@
 using Huddle.Board;
 using Huddle.Controllers;
 using Huddle.Kit;
+using Huddle.Tests.Link;
 using Ktp;
 
 namespace Huddle.Tests.Controller;
@@ -44,6 +45,38 @@ public sealed class ControllerScreenTests : IDisposable
         Assert.Equal(expected, phone.Scene);
         Assert.Equal(expected == from ? 0 : 1, loads);
         Assert.False(phone.Board.Ended, "the link must stay up");
+    }
+
+    public static TheoryData<string, string, string, int, string> BackToBackTable => new()
+    {
+        // The board went back to its lobby and started the next game's readying at once.
+        { SceneNames.ControllerAchtung, "ReturnToLobby {}", """AskForReadying {"game":0}""", 0, SceneNames.AchtungInfo },
+        { SceneNames.PongInfo, "ReturnToLobby {}", """AskForReadying {"game":3}""", 0, SceneNames.PongInfo },
+        { SceneNames.ControllerAchtung, "ReturnToLobby {}", """AskForReadying {"game":1}""", 5, SceneNames.RacerInfo },
+        // Readying and then back to the lobby: the lobby wins.
+        { SceneNames.ChooseGame, """AskForReadying {"game":2}""", "ReturnToLobby {}", 0, SceneNames.ChooseGame },
+        { SceneNames.AchtungInfo, """StartGame {"game":0}""", "ReturnToLobby {}", 0, SceneNames.ChooseGame },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackToBackTable))]
+    public void Two_screen_changes_back_to_back_end_on_the_screen_of_the_last(string from, string first, string second, int gapMs, string expected)
+    {
+        static byte[] Bytes(string message)
+        {
+            var parts = message.Split(' ', 2);
+            return RawPeer.FrameBytes((int)Enum.Parse<KtpObjectType>(parts[0]), parts[1]);
+        }
+        phone.Load(from);
+        if (gapMs == 0) phone.Board.Send([.. Bytes(first), .. Bytes(second)]); // one segment: read together
+        else
+        {
+            phone.Board.Send(Bytes(first));
+            Thread.Sleep(gapMs); // the second lands while the first's scene change is still pending
+            phone.Board.Send(Bytes(second));
+        }
+        phone.Loop.For(0.4);
+        Assert.Equal(expected, phone.Scene);
     }
 
     [Theory]

@@ -191,9 +191,15 @@ public class MainLoopTests
         loop.RunFrames(2);
         events.Clear();
 
-        world.Scenes.Load("Scenes/Controller - Choose Game");
-        Assert.NotNull(world.Find("old")); // a load waits for the end of the frame
+        bool oldStoodAfterTheRequest = false;
+        survivor.GetComponent<Recorder>()!.OnUpdate = () =>
+        {
+            world.Scenes.Load("Scenes/Controller - Choose Game");
+            oldStoodAfterTheRequest = world.Find("old") != null; // a load asked in a frame waits for its end
+        };
         loop.RunFrame(1f / 60);
+        survivor.GetComponent<Recorder>()!.OnUpdate = null;
+        Assert.True(oldStoodAfterTheRequest);
 
         Assert.Equal("Controller - Choose Game", world.Scenes.ActiveScene);
         Assert.Contains("destroy old", events);

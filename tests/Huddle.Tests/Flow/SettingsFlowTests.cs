@@ -6,6 +6,7 @@ namespace Huddle.Tests.Flow;
 /// The application started on a settings file it may not read or replace: it runs on defaults and
 /// leaves the file exactly as it was, whatever it tries to save (the first-launch flag, --name).
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SettingsFlowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("huddle-settings-flow-").FullName;
