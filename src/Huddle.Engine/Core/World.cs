@@ -39,6 +39,9 @@ public sealed class World
     public SettingsStore Settings { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>The one generator that game randomness draws from; tests seed it.</summary>
+    public GameRandom Random { get; } = new();
+
     /// <summary>Window size in pixels (the headless backend keeps a fixed size).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

@@ -23,7 +23,7 @@ public sealed class SpawnParticleSystem : Behaviour
     {
         currentTime = Time.Time;
         if (currentTime - lastSpawnTime <= spawnIntervall || particleSystemFireworks == null) return;
-        var rng = GameRandom.Shared;
+        var rng = World.Random;
         float x = rng.Range(-5f, 5f);
         float y = rng.Range(-4f, 4f);
         var burst = particleSystemFireworks.Instantiate(World, new Vector3(x, y, 1));

@@ -31,6 +31,6 @@ public sealed class BroadcasterScript : Behaviour
             return;
         }
         failing = false;
-        counter = Huddle.Kit.GameRandom.Shared.Range(MIN_BROADCAST_DELAY, MAX_BROADCAST_DELAY);
+        counter = World.Random.Range(MIN_BROADCAST_DELAY, MAX_BROADCAST_DELAY);
     }
 }

@@ -48,8 +48,17 @@ internal sealed class Match : IDisposable
     private readonly List<KtpConnection> boardSides = new();
     private readonly List<GameObject> blades = new();
 
-    public Match(params string[] names)
+    /// <summary>
+    /// Spawns come from the world's generator, seeded here: with this seed no head of a game of two to
+    /// four dies by itself within 3.5 s of play, so the deaths a test scripts are the only ones.
+    /// </summary>
+    public const int SpawnSeed = 40;
+
+    public Match(params string[] names) : this(SpawnSeed, names) { }
+
+    public Match(int seed, params string[] names)
     {
+        Loop.World.Random.Reseed(seed);
         Huddle.Kit.AudioManager.ResetForTests();
         Server = KtpServer.Start("Board", 0);
         foreach (var name in names)
@@ -123,9 +132,13 @@ internal sealed class Match : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in Phones) c.Close();
-        foreach (var c in boardSides) c.Close();
-        Server.Stop();
-        Huddle.Kit.AudioManager.ResetForTests();
+        try
+        {
+            foreach (var c in Phones) c.Close();
+            foreach (var c in boardSides) c.Close();
+            Server.Stop();
+            Huddle.Kit.AudioManager.ResetForTests();
+        }
+        finally { Loop.Dispose(); }
     }
 }

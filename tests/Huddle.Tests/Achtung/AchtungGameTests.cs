@@ -187,6 +187,19 @@ public sealed class AchtungGameTests
         Assert.Equal(-1, b.input);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_fixture_seed_leaves_no_head_dying_by_itself_in_the_first_seconds(int players)
+    {
+        // The premise of the tests that script deaths: if the spawn draws change, pick another seed.
+        using var match = new Match(Enumerable.Range(0, players).Select(i => $"P{i}").ToArray());
+        match.PlayUntilReleased();
+        match.Main.RunFrames(210);
+        Assert.Empty(match.Manager.deadPlayers);
+    }
+
     private static float Wrap(float degrees)
     {
         degrees %= 360;

@@ -60,7 +60,7 @@ public sealed class AchtungWallAndInputTests
     [MemberData(nameof(Sequences))]
     public void Button_sequences_reach_the_board_as_one_value_per_call(string presses, float[] expected)
     {
-        var loop = new Link.TestLoop();
+        using var loop = new TestLoop();
         var (board, phone) = Match.LinkPair();
         try
         {

@@ -89,8 +89,12 @@ internal sealed class BoardRig : IDisposable
 
     public void Dispose()
     {
-        Server.Stop();
-        foreach (var p in phones) p.Dispose();
-        AudioManager.ResetForTests();
+        try
+        {
+            Server.Stop();
+            foreach (var p in phones) p.Dispose();
+            AudioManager.ResetForTests();
+        }
+        finally { Loop.Dispose(); }
     }
 }

@@ -54,8 +54,12 @@ internal sealed class PhoneFixture : IDisposable
 
     public void Dispose()
     {
-        try { KtpClient.Instance().Close(); }
-        catch (InvalidOperationException) { }
-        Board.Dispose();
+        try
+        {
+            try { KtpClient.Instance().Close(); }
+            catch (InvalidOperationException) { }
+            Board.Dispose();
+        }
+        finally { Loop.Dispose(); }
     }
 }

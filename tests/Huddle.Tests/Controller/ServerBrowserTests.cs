@@ -23,10 +23,14 @@ public sealed class ServerBrowserTests : IDisposable
 
     public void Dispose()
     {
-        KtpServer.Instance()?.Stop();
-        try { KtpClient.Instance().Close(); }
-        catch (InvalidOperationException) { }
-        Broadcaster.BeaconAddress = savedBeacon;
+        try
+        {
+            KtpServer.Instance()?.Stop();
+            try { KtpClient.Instance().Close(); }
+            catch (InvalidOperationException) { }
+            Broadcaster.BeaconAddress = savedBeacon;
+        }
+        finally { loop.Dispose(); }
     }
 
     private static KtpServer Board(string name)

@@ -109,6 +109,7 @@ public class MainLoopTests
     public void SendFromAnotherThreadIsRefusedAndOnTheLoopThreadRunsInline()
     {
         var loop = NewLoop();
+        var previous = SynchronizationContext.Current;
         loop.Install();
         try
         {
@@ -123,7 +124,7 @@ public class MainLoopTests
             loop.Context.Send(_ => ran = true, null);
             Assert.True(ran);
         }
-        finally { SynchronizationContext.SetSynchronizationContext(null); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     [Fact]

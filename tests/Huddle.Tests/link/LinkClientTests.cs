@@ -27,8 +27,12 @@ public sealed class LinkClientTests : IDisposable
 
     public void Dispose()
     {
-        try { KtpClient.Instance().Close(); } catch (InvalidOperationException) { }
-        server?.Stop();
+        try
+        {
+            try { KtpClient.Instance().Close(); } catch (InvalidOperationException) { }
+            server?.Stop();
+        }
+        finally { loop?.Dispose(); }
     }
 
     /// <summary>The browser's way: a connection of its own, handed over on Joined.</summary>

@@ -21,7 +21,7 @@ public class LinkFramingTests
 
     private static (TestLoop Loop, KtpConnection Connection, RawPeer Peer, Recorder Rec) Setup()
     {
-        using var loop = new TestLoop();
+        var loop = new TestLoop();
         var (connection, peer) = Links.Accepted();
         var rec = new Recorder();
         connection.JoinedEventHandler += rec.OnJoined;

@@ -27,8 +27,12 @@ public sealed class LinkServerTests : IDisposable
 
     public void Dispose()
     {
-        server?.Stop();
-        foreach (var p in phones) p.Dispose();
+        try
+        {
+            server?.Stop();
+            foreach (var p in phones) p.Dispose();
+        }
+        finally { loop?.Dispose(); }
     }
 
     /// <summary>A raw phone that has received its ConnectUdp and Connected.</summary>

@@ -7,36 +7,6 @@ using Ktp;
 
 namespace Huddle.Tests.Link;
 
-/// <summary>
-/// A headless loop installed on the test thread, stepped in real time. Dispose it before the test
-/// method returns: it puts the runner's synchronization context back, or the runner's own awaits
-/// would be posted to a loop nobody drains.
-/// </summary>
-internal sealed class TestLoop : IDisposable
-{
-    private readonly SynchronizationContext? previous = SynchronizationContext.Current;
-
-    public TestLoop()
-    {
-        Main = new MainLoop(new World(), new HeadlessBackend());
-        Main.Install();
-    }
-
-    public void Dispose()
-    {
-        Main.Context.Drain();
-        SynchronizationContext.SetSynchronizationContext(previous);
-    }
-
-    public MainLoop Main { get; }
-
-    public bool Until(Func<bool> condition, double seconds = 3) =>
-        Main.RunUntilReal(condition, TimeSpan.FromSeconds(seconds));
-
-    /// <summary>Runs the loop for a while, for checking that something does not happen.</summary>
-    public void For(double seconds) => Main.RunUntilReal(() => false, TimeSpan.FromSeconds(seconds));
-}
-
 /// <summary>A frame as it crossed the wire.</summary>
 internal readonly record struct Frame(int Type, byte[] Payload)
 {

@@ -61,7 +61,7 @@ public sealed class Bot
     {
         Game = null;
         brain = null;
-        roster.After(GameRandom.Shared.Range(0.7f, 2.2f), () =>
+        roster.After(roster.World.Random.Range(0.7f, 2.2f), () =>
         {
             if (!IsClosed) Routines.Observe(Connection.Write(new ReadyToStart()));
         });

@@ -41,7 +41,7 @@ public sealed class AchtungGameManager : Behaviour
 
         var server = KtpServer.Instance();
         if (server != null) connectedPlayers = server.Controllers;
-        var rng = GameRandom.Shared;
+        var rng = World.Random;
         for (int i = 0; i < connectedPlayers.Count && playerTemplate != null; i++)
         {
             float x, y;
