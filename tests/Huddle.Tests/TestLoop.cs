@@ -5,10 +5,15 @@ using System.Reflection;
 namespace Huddle.Tests;
 
 /// <summary>
-/// A headless loop installed on the test thread, stepped in real time. It is the one owner of the
-/// loop's synchronization context in tests: every rig holds one and disposes it, and Dispose puts the
-/// runner's context back. A test that forgets is still safe: <see cref="RestoresRunnerContextAttribute"/>
-/// gives the runner its context back as soon as the test method returns.
+/// A headless loop installed on the test thread, stepped in real time: the one owner of the loop's
+/// synchronization context in tests. Every rig holds one and disposes it; Dispose puts back the
+/// context the thread had before.
+/// <para>Make it (or the rig that holds it) inside the test method, never in the test class's
+/// constructor or a field initializer: the runner wraps the test method in a context of its own that
+/// counts every post made through it and waits for all of them after the method returns; work that
+/// only this loop would run then waits for ever. Made inside the method, the loop's context replaces
+/// that wrapper for the method's whole run. <see cref="RestoresRunnerContextAttribute"/> fails a test
+/// whose loop was made too early, and gives the runner its context back after every test.</para>
 /// </summary>
 internal sealed class TestLoop : IDisposable
 {
@@ -72,12 +77,19 @@ internal sealed class TestLoop : IDisposable
 }
 
 /// <summary>
-/// Gives the runner back its synchronization context right after every test method, before the test
-/// class is disposed. The runner's own awaits after a test would otherwise be posted to a loop that
-/// nobody drains any more, and the run would hang instead of failing.
+/// Before every test, fails it if a loop is already installed (made in the constructor); after every
+/// test, gives the runner back the context it had, whether or not the test disposed its loop.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly)]
 internal sealed class RestoresRunnerContextAttribute : Xunit.Sdk.BeforeAfterTestAttribute
 {
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        if (TestLoop.RestoreRunnerContext())
+            throw new InvalidOperationException(
+                $"{methodUnderTest.DeclaringType?.Name} made a TestLoop before its test method began (in its constructor or a field); " +
+                "make it inside the test method, e.g. on first use, so the method runs under the loop's context");
+    }
+
     public override void After(MethodInfo methodUnderTest) => TestLoop.RestoreRunnerContext();
 }

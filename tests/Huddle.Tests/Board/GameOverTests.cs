@@ -9,20 +9,24 @@ namespace Huddle.Tests.Board;
 [Collection("Ports")]
 public sealed class GameOverTests : IDisposable
 {
-    private readonly BoardRig rig = new();
+    // Made on first use inside the test method, never in the constructor: see TestLoop.
+    private BoardRig? made;
+    private BoardRig rig => made ??= NewRig();
     private int pongBuilds;
 
-    public GameOverTests()
+    private BoardRig NewRig()
     {
+        var made = new BoardRig();
         // A stand-in "Board - Pong" carrying the real panel, counting how often it is built.
-        rig.World.Scenes.Register(SceneNames.BoardPong, w =>
+        made.World.Scenes.Register(SceneNames.BoardPong, w =>
         {
             pongBuilds++;
             GameOverPanel.Build(UiKit.Canvas(w, UiKit.BoardReference));
         });
+        return made;
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose() => made?.Dispose();
 
     private GameOverViewModel View => rig.Find<GameOverViewModel>();
 

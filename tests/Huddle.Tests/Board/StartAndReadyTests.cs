@@ -10,9 +10,11 @@ namespace Huddle.Tests.Board;
 [Collection("Ports")]
 public sealed class StartAndReadyTests : IDisposable
 {
-    private readonly BoardRig rig = new();
+    // Made on first use inside the test method, never in the constructor: see TestLoop.
+    private BoardRig? made;
+    private BoardRig rig => made ??= new BoardRig();
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose() => made?.Dispose();
 
     private StartGameButton StartButton => rig.Find<StartGameButton>();
 

@@ -10,9 +10,11 @@ namespace Huddle.Tests.Controller;
 [Collection("Ports")]
 public sealed class ControllerScreenTests : IDisposable
 {
-    private readonly PhoneFixture phone = new();
+    // Made on first use inside the test method, never in the constructor: see TestLoop.
+    private PhoneFixture? made;
+    private PhoneFixture phone => made ??= new PhoneFixture();
 
-    public void Dispose() => phone.Dispose();
+    public void Dispose() => made?.Dispose();
 
     public static TheoryData<string, KtpObjectType, string, string> SceneTable => new()
     {

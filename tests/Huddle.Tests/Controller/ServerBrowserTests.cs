@@ -9,14 +9,19 @@ namespace Huddle.Tests.Controller;
 [Collection("Ports")]
 public sealed class ServerBrowserTests : IDisposable
 {
-    private readonly TestLoop loop = new();
+    // Made on first use inside the test method, never in the constructor: see TestLoop.
+    private TestLoop? made;
     private readonly IPAddress savedBeacon = Broadcaster.BeaconAddress;
 
-    public ServerBrowserTests()
+    private TestLoop loop => made ??= NewLoop();
+
+    private static TestLoop NewLoop()
     {
+        var loop = new TestLoop();
         Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
-        SceneCatalog.RegisterAll(World);
-        World.Settings.SetString("Name", "Pia");
+        SceneCatalog.RegisterAll(loop.World);
+        loop.World.Settings.SetString("Name", "Pia");
+        return loop;
     }
 
     private World World => loop.Main.World;
@@ -30,7 +35,7 @@ public sealed class ServerBrowserTests : IDisposable
             catch (InvalidOperationException) { }
             Broadcaster.BeaconAddress = savedBeacon;
         }
-        finally { loop.Dispose(); }
+        finally { made?.Dispose(); }
     }
 
     private static KtpServer Board(string name)
