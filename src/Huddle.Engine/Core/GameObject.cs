@@ -94,9 +94,16 @@ public sealed class GameObject
     public void Destroy()
     {
         if (IsDestroyed) return;
+        DestroyTree();
+        transform.parent?.DetachChild(transform);
+    }
+
+    // Children leave their parent's list in one sweep at the end, not one search each: destroying
+    // a long list stays linear.
+    private void DestroyTree()
+    {
         IsDestroyed = true;
-        for (int i = transform.childCount - 1; i >= 0; i--)
-            transform.Children[i].gameObject.Destroy();
+        DestroyChildTrees();
         foreach (var c in components)
         {
             if (c is Behaviour b)
@@ -106,16 +113,24 @@ public sealed class GameObject
             }
             c.Detached();
         }
-        transform.parent?.DetachChild(transform);
         World.UnregisterObject(this);
     }
 
-    /// <summary>Destroys every child, keeping this object.</summary>
-    public void DestroyChildren()
+    private void DestroyChildTrees()
     {
-        for (int i = transform.childCount - 1; i >= 0; i--)
-            transform.Children[i].gameObject.Destroy();
+        var children = transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            // A destruction handler may have taken others with it.
+            if (i >= children.Count) continue;
+            var child = children[i].gameObject;
+            if (!child.IsDestroyed) child.DestroyTree();
+        }
+        transform.DropDestroyedChildren();
     }
+
+    /// <summary>Destroys every child, keeping this object.</summary>
+    public void DestroyChildren() => DestroyChildTrees();
 
     public override string ToString() => name;
 

@@ -88,5 +88,12 @@ public sealed class Transform
         newParent?.children.Add(this);
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        // Searched from the end: children are mostly destroyed newest first.
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
+    internal void DropDestroyedChildren() => children.RemoveAll(static c => c.gameObject.IsDestroyed);
 }

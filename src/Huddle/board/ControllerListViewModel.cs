@@ -5,7 +5,7 @@ namespace Huddle.Board;
 
 /// <summary>
 /// A list of player names, each entry in the colour of its position. Writing <see cref="Names"/>
-/// rebuilds the entries at once.
+/// rebuilds the entries at once, when the names differ from those shown.
 /// </summary>
 public sealed class ControllerListViewModel : Behaviour
 {
@@ -21,6 +21,8 @@ public sealed class ControllerListViewModel : Behaviour
         get => names;
         set
         {
+            // A board may send the same list again and again: only a change costs a rebuild.
+            if (value.SequenceEqual(names)) return;
             names = value;
             RefreshUI();
         }

@@ -19,19 +19,8 @@ public sealed class LobbyManager : Behaviour
     {
         var server = KtpServer.Instance();
         if (server == null) return;
-        var list = server.Controllers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            try
-            {
-                await Until(list[i].Connection.Write(new PlayerColor(GlobalColors.Colors[i])));
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"Lobby: the colour for player {i} could not be sent ({e.Message})");
-                return;
-            }
-        }
+        // Each phone's colour goes on its own link: one that stopped reading holds up nobody else's.
+        await Until(server.BroadcastControllerColors());
         RefreshUI();
     }
 

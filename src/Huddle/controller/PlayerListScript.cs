@@ -15,14 +15,14 @@ public sealed class PlayerListScript : Behaviour
     {
         view = gameObject.GetComponent<ControllerListViewModel>();
         var client = KtpClient.Instance();
-        if (client.Controllers != null && view != null) view.Names = new List<string>(client.Controllers.names);
+        if (client.Controllers != null && view != null) view.Names = new List<string>(KtpClient.Bounded(client.Controllers).names);
         connection = client.Connection;
         connection.ControllerListEventHandler += UpdatePlayerList;
     }
 
     public void UpdatePlayerList(KtpConnection sender, ControllerList list)
     {
-        if (view != null) view.Names = new List<string>(list.names);
+        if (view != null) view.Names = new List<string>(KtpClient.Bounded(list).names);
     }
 
     protected override void OnDestroy()

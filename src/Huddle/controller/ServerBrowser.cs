@@ -28,6 +28,14 @@ public sealed class ServerBrowser : Behaviour
     private readonly List<KtpConnection> opened = new();
     private readonly Dictionary<KtpConnection, IPAddress> addressOf = new();
     private readonly HashSet<IPAddress> trying = new();
+    // When each board address was last heard from, by beacon or by the player typing it.
+    private readonly Dictionary<IPAddress, double> lastHeard = new();
+
+    /// <summary>
+    /// Boards listed or being reached at once. A room holds a handful; a network that answers from
+    /// thousands of addresses must not cost a descriptor and a link each.
+    /// </summary>
+    public const int MaxBoards = 32;
 
     /// <summary>The boards listed now, in list order.</summary>
     public IReadOnlyCollection<KtpConnection> Connections => connections.Values;
@@ -60,6 +68,7 @@ public sealed class ServerBrowser : Behaviour
                 continue;
             }
             var address = found.Address;
+            lastHeard[address] = World.Time.Clock;
             if (!ipSet.Add(address)) continue;
             if (lookForAdresses) Open(address);
         }
@@ -67,11 +76,40 @@ public sealed class ServerBrowser : Behaviour
 
     private KtpConnection Open(IPAddress address)
     {
+        lastHeard[address] = World.Time.Clock;
+        if (addressOf.Count >= MaxBoards) DropLongestSilent();
         var connection = new KtpConnection(address.ToString());
         opened.Add(connection);
         addressOf[connection] = address;
         connection.ConnectedEventHandler += OnConnected;
         return connection;
+    }
+
+    private void DropLongestSilent()
+    {
+        KtpConnection? quietest = null;
+        double oldest = double.MaxValue;
+        foreach (var (connection, address) in addressOf)
+        {
+            double heard = lastHeard.GetValueOrDefault(address);
+            if (heard < oldest) { oldest = heard; quietest = connection; }
+        }
+        if (quietest == null) return;
+        var dropped = addressOf[quietest];
+        Log.Limited(LogLevel.Info, "board cap", $"{MaxBoards} boards are listed; {dropped}, silent the longest, is dropped");
+        quietest.ConnectedEventHandler -= OnConnected;
+        quietest.CloseEventHandler -= HandleConnectionClosed;
+        quietest.Close();
+        opened.Remove(quietest);
+        addressOf.Remove(quietest);
+        lastHeard.Remove(dropped);
+        ipSet.Remove(dropped);
+        trying.Remove(dropped);
+        if (connections.TryGetValue(dropped, out var listed) && listed == quietest)
+        {
+            connections.Remove(dropped);
+            RefreshUI();
+        }
     }
 
     /// <summary>
@@ -132,6 +170,8 @@ public sealed class ServerBrowser : Behaviour
         {
             // A beacon and a typed address reached the same board: keep the first link.
             connection.Close();
+            opened.Remove(connection);
+            addressOf.Remove(connection);
             return;
         }
         connection.CloseEventHandler += HandleConnectionClosed;
@@ -147,6 +187,9 @@ public sealed class ServerBrowser : Behaviour
             connection.CloseEventHandler -= HandleConnectionClosed;
             connections.Remove(address);
             ipSet.Remove(address);
+            lastHeard.Remove(address);
+            opened.Remove(connection);
+            addressOf.Remove(connection);
             break;
         }
         RefreshUI();

@@ -76,8 +76,32 @@ public sealed class KtpClient
 
     private void OnColorChange(KtpConnection sender, PlayerColor data) => color = data.color;
 
-    private void HandleOnControllerList(KtpConnection sender, ControllerList list) => Controllers = list;
+    private void HandleOnControllerList(KtpConnection sender, ControllerList list) => Controllers = Bounded(list);
 
-    private void HandleOnClose(KtpConnection sender, Close close) =>
+    /// <summary>
+    /// A board holds at most <see cref="KtpWire.MaxControllers"/> players: a longer list is kept to its
+    /// first ones (with a warning), and every name is cut as the board cuts them, whatever a board sends.
+    /// </summary>
+    public static ControllerList Bounded(ControllerList list)
+    {
+        var names = list.names;
+        bool fits = names.Length <= KtpWire.MaxControllers;
+        if (!fits)
+            Log.Limited(LogLevel.Warning, "long list", $"The board sent {names.Length} names; it can hold {KtpWire.MaxControllers}: the rest are not shown");
+        var kept = new string[Math.Min(names.Length, KtpWire.MaxControllers)];
+        bool changed = !fits;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            kept[i] = KtpNames.Cut(names[i]);
+            changed |= !ReferenceEquals(kept[i], names[i]);
+        }
+        return changed ? new ControllerList(kept) : list;
+    }
+
+    private void HandleOnClose(KtpConnection sender, Close close)
+    {
+        // Also for a Close record the board sent while its link stays up: the phone leaves it either way.
+        sender.Close();
         MainLoop.Current!.World.Scenes.Load("Controller - Join Lobby");
+    }
 }

@@ -90,8 +90,18 @@ public static class KtpCodec
         };
     }
 
-    private static T Read<T>(ReadOnlySpan<byte> payload, JsonTypeInfo<T> info) where T : class, IKtpObject =>
-        JsonSerializer.Deserialize(payload, info) ?? throw new JsonException("A record was expected, not null");
+    private static T Read<T>(ReadOnlySpan<byte> payload, JsonTypeInfo<T> info) where T : class, IKtpObject
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(payload, info) ?? throw new JsonException("A record was expected, not null");
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            // Whatever the library throws for a malformed payload is one kind of failure to the link.
+            throw new JsonException($"Payload does not decode: {e.Message}", e);
+        }
+    }
 
     private static void Serialize(Utf8JsonWriter w, IKtpObject record)
     {

@@ -47,7 +47,11 @@ public sealed partial class KtpConnection
             case PaintControllerJumpInput r: PaintControllerJumpInputInputEventHandler?.Invoke(this, r); break;
             case PaintControllerLRInput r: PaintControllerLRInputInputEventHandler?.Invoke(this, r); break;
             case ConnectUdp r: ConnectUdpHandler?.Invoke(this, r); break;
-            case ReconnectUdp r: ReconnectUdpHandler?.Invoke(this, r); break;
+            case ReconnectUdp r:
+                // Only a phone asks for new ports; a board that asks is ignored.
+                if (boardEnd) ReconnectUdpHandler?.Invoke(this, r);
+                else Huddle.Engine.Log.Limited(Huddle.Engine.LogLevel.Warning, "peer record", $"ReconnectUdp from the board {Huddle.Engine.Log.Peer(RemoteName)} ignored");
+                break;
             case ReadyToStart r: ReadyToStartEventHandler?.Invoke(this, r); break;
             case StartGame r: StartGameEventHandler?.Invoke(this, r); break;
             case RacerObstacleWarning r: RacerObstacleWarningInputEventHandler?.Invoke(this, r); break;

@@ -44,6 +44,8 @@ public sealed partial class KtpConnection
     /// <summary>Queues a record for the UDP channel; never sends by itself and never fails.</summary>
     public void WriteUdp(IKtpObject record)
     {
+        // Inputs may be lost without harm; a queue nobody drains must not grow.
+        if (udpMessageQueue.Count >= KtpWire.MaxQueuedDatagrams) udpMessageQueue.Dequeue();
         udpMessageQueue.Enqueue(record);
         WakeSendLoop();
     }
@@ -101,15 +103,17 @@ public sealed partial class KtpConnection
                 int length = BuildDatagram(record);
                 await socket.SendAsync(datagram.AsMemory(0, length), SocketFlags.None);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+            catch (SocketException e) when (generation == udpGeneration && IsConnected)
             {
-                // An earlier datagram found the peer's port closed; the socket stays usable.
-                Log.Debug($"UDP peer port unreachable, one {record.GetType()} lost");
+                // The kernel's report of an ICMP error for an earlier datagram (port unreachable, host
+                // prohibited, ...): the socket stays usable and only the TCP link decides whether the
+                // peer lives, so this datagram is lost and sending goes on.
+                Log.Limited(LogLevel.Debug, "udp send", $"UDP send to {Log.Peer(RemoteName)}: {e.SocketErrorCode}, one {record.GetType()} lost");
             }
             catch (Exception e)
             {
                 if (generation == udpGeneration && IsConnected)
-                    Log.Warning($"UDP send to {RemoteName} failed, send loop ends: {e.Message}");
+                    Log.Limited(LogLevel.Warning, "udp send", $"UDP send to {Log.Peer(RemoteName)} failed, send loop ends: {e.Message}");
                 return;
             }
         }
@@ -129,58 +133,86 @@ public sealed partial class KtpConnection
         return written.Length;
     }
 
+    /// <summary>Datagrams received and dropped: too short, not decodable, unknown type, a failing handler, or above the rate.</summary>
+    internal int DroppedDatagrams { get; private set; }
+
+    private readonly KtpRateLimit datagrams = new(KtpWire.RecordsPerSecond, KtpWire.RecordBurst);
+
     private async Task ReadUdpLoop(Socket socket)
     {
         var buffer = new byte[KtpWire.MaxDatagramLength];
+        int inline = 0, errorsInARow = 0;
         while (IsConnected)
         {
             try
             {
-                int n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
+                var pending = socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
+                // Datagrams already waiting are taken a handful at a time, then the loop is given back.
+                if (!pending.IsCompleted) inline = 0;
+                else if (++inline >= 16) { inline = 0; await Task.Yield(); }
+                int n = await pending;
+                errorsInARow = 0;
                 ReadUdp(buffer.AsSpan(0, n));
             }
             catch (Exception e) when (!ReferenceEquals(socket, udpConnection))
             {
                 // Our own reopening or release closed this socket: only this loop ends.
-                Log.Debug($"UDP receive loop of {RemoteName} ends with its socket: {e.Message}");
+                Log.Debug($"UDP receive loop of {Log.Peer(RemoteName)} ends with its socket: {e.Message}");
                 return;
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
-            {
-                // The kernel's report that a datagram found the peer's port closed (the peer not yet
-                // listening, or just moved to new ports). The socket stays usable and the TCP link
-                // is the judge of the peer's life, so this is a lost datagram, not a dead link.
-                Log.Debug($"UDP peer port of {RemoteName} unreachable; receiving goes on");
             }
             catch (SocketException e)
             {
-                Log.Error(e.ToString());
-                Log.Error("Failed to read UDP packet with error above. \r\n            Assuming failure and closing KTP connection");
-                Close();
-                return;
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"UDP receive loop of {RemoteName} ends, the link stays: {e.Message}");
-                return;
+                // An ICMP error for a datagram we sent (port unreachable while the peer moves to new
+                // ports, a firewall's host prohibited, a forged protocol unreachable). The socket stays
+                // usable and the TCP link is the judge of the peer's life: said once, and receiving goes on.
+                if (errorsInARow++ == 0)
+                    Log.Limited(LogLevel.Warning, "udp receive", $"UDP receive from {Log.Peer(RemoteName)}: {e.SocketErrorCode}; receiving goes on");
+                // An error that comes back at once every time must not spin the loop.
+                if (errorsInARow > 8) await Task.Delay(100);
             }
         }
     }
 
     private void ReadUdp(ReadOnlySpan<byte> received)
     {
-        if (received.Length < KtpWire.DatagramHeaderLength)
-            throw new KtpException($"UDP datagram of {received.Length} bytes is too short for its header");
+        if (received.Length < KtpWire.DatagramHeaderLength) { Drop($"{received.Length} bytes, shorter than its header"); return; }
         int checksum = BinaryPrimitives.ReadInt32LittleEndian(received);
         int type = BinaryPrimitives.ReadInt32LittleEndian(received[CHECKSUM_LENGTH..]);
         int length = BinaryPrimitives.ReadInt32LittleEndian(received[(CHECKSUM_LENGTH + TYPE_LENGTH)..]);
         var payload = received[KtpWire.DatagramHeaderLength..];
         if (KtpChecksum.GetChecksum(type, length, payload) != checksum) return; // corrupted: dropped silently
-        RaiseEvent(type, payload);
+        if (!datagrams.Take()) { DroppedDatagrams++; return; }
+        // Only the inputs travel over UDP; anything else there is forged or broken.
+        if (!IsInput(type)) { Drop($"type {type} is not an input"); return; }
+        try
+        {
+            RaiseEvent(type, payload);
+        }
+        catch (Exception e)
+        {
+            // One bad datagram costs only itself: the player's next input still arrives.
+            Drop(e.Message);
+        }
+    }
+
+    private static bool IsInput(int type) => (KtpObjectType)type is KtpObjectType.AchtungControllerInput
+        or KtpObjectType.PongControllerInput or KtpObjectType.PaintControllerJumpInput
+        or KtpObjectType.PaintControllerLRInput or KtpObjectType.RacerControllerInput;
+
+    private void Drop(string why)
+    {
+        DroppedDatagrams++;
+        Log.Limited(LogLevel.Warning, "udp dropped", $"UDP datagram from {Log.Peer(RemoteName)} dropped ({DroppedDatagrams} so far): {Log.Peer(why)}");
     }
 
     private void HandleConnectUdp(KtpConnection sender, ConnectUdp ports)
     {
+        // Only the board announces ports: a phone must not move the board's socket where it likes.
+        if (boardEnd)
+        {
+            Log.Limited(LogLevel.Warning, "peer record", $"ConnectUdp from the phone {Log.Peer(RemoteName)} ignored");
+            return;
+        }
         for (int attempt = 1; attempt <= KtpWire.UdpOpenTries; attempt++)
         {
             try
@@ -194,7 +226,7 @@ public sealed partial class KtpConnection
             }
             catch (Exception e)
             {
-                Log.Warning($"UDP channel not opened: {e.Message}");
+                Log.Limited(LogLevel.Warning, "udp open", $"UDP channel to {Log.Peer(RemoteName)} not opened: {e.Message}");
                 return;
             }
         }
@@ -204,6 +236,6 @@ public sealed partial class KtpConnection
     private async Task AskForNewPorts()
     {
         try { await Write(new ReconnectUdp()); }
-        catch (Exception e) { Log.Warning($"Could not ask {RemoteName} for new UDP ports: {e.Message}"); }
+        catch (Exception e) { Log.Limited(LogLevel.Warning, "udp open", $"Could not ask {Log.Peer(RemoteName)} for new UDP ports: {e.Message}"); }
     }
 }

@@ -25,12 +25,21 @@ public sealed partial class KtpConnection
 
     private NetworkStream? stream;
     private bool closed;
-    private Task writeTail = Task.CompletedTask;
+    // The board's end announces UDP ports and the phone's asks for new ones, never the other way round.
+    private readonly bool boardEnd;
+
+    private readonly Queue<(byte[] Frame, TaskCompletionSource Done)> outbox = new();
+    private int outboxBytes;
+    private bool writing;
 
     /// <summary>A connection on a link the listener accepted; it starts reading on the loop's next turn.</summary>
-    public KtpConnection(TcpClient link)
+    public KtpConnection(TcpClient link) : this(link, boardEnd: false) { }
+
+    /// <summary>As <see cref="KtpConnection(TcpClient)"/>; the board's server makes its ends with <paramref name="boardEnd"/> set.</summary>
+    internal KtpConnection(TcpClient link, bool boardEnd)
     {
         connection = link;
+        this.boardEnd = boardEnd;
         stream = link.GetStream();
         StartConnection();
     }
@@ -85,25 +94,89 @@ public sealed partial class KtpConnection
     }
 
     /// <summary>
-    /// Writes one frame. The returned task completes when the stream took the whole frame and fails
-    /// with the write's error; the call itself never throws. Frames go out whole, in call order.
+    /// Queues one frame for the stream. The returned task completes when the stream took the whole
+    /// frame and fails with the write's error; the call itself never throws. Frames go out whole, in
+    /// call order. A peer that stops reading does not hold the board: past
+    /// <see cref="KtpWire.MaxQueuedWriteBytes"/> waiting, or a write not taken within
+    /// <see cref="KtpWire.WriteStallTimeout"/>, the link is closed.
     /// </summary>
     public Task Write(IKtpObject record)
     {
         byte[] frame;
         try { frame = BuildFrame(record); }
         catch (Exception e) { return Task.FromException(e); }
-        var task = WriteAfter(writeTail, frame);
-        writeTail = task;
-        return task;
+        if (!IsConnected) return Task.FromException(new IOException("The KTP link is not connected"));
+        if (outboxBytes + frame.Length > MaxQueuedWriteBytes)
+        {
+            EndForLimit("link closed", $"{outboxBytes} bytes wait to be written and the peer takes none");
+            return Task.FromException(new IOException("The peer stopped reading: the KTP link is closed"));
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        outbox.Enqueue((frame, done));
+        outboxBytes += frame.Length;
+        if (!writing) Huddle.Engine.Routines.Observe(WriteLoop());
+        return done.Task;
     }
 
-    private async Task WriteAfter(Task previous, byte[] frame)
+    /// <summary>Bytes queued for the stream and not yet taken by it.</summary>
+    internal int QueuedWriteBytes => outboxBytes;
+
+    internal int MaxQueuedWriteBytes { get; set; } = KtpWire.MaxQueuedWriteBytes;
+    internal TimeSpan WriteStallTimeout { get; set; } = KtpWire.WriteStallTimeout;
+
+    private async Task WriteLoop()
     {
-        // The previous write's failure belongs to its own caller; here it only fixes the order.
-        if (!previous.IsCompleted) await previous.ContinueWith(static _ => { }, TaskScheduler.Default);
-        if (!IsConnected) throw new IOException("The KTP link is not connected");
-        await stream!.WriteAsync(frame);
+        writing = true;
+        try
+        {
+            while (outbox.Count > 0)
+            {
+                var (frame, done) = outbox.Peek();
+                if (!IsConnected)
+                {
+                    FailQueued(new IOException("The KTP link is not connected"));
+                    return;
+                }
+                try
+                {
+                    using var stall = new CancellationTokenSource(WriteStallTimeout);
+                    await stream!.WriteAsync(frame, stall.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    EndForLimit("link closed", $"the peer took no bytes for {WriteStallTimeout.TotalSeconds:0.#} s");
+                    FailQueued(new IOException("The peer stopped reading: the KTP link is closed"));
+                    return;
+                }
+                catch (Exception e)
+                {
+                    // A broken link: the reader notices it on its own.
+                    FailQueued(e);
+                    return;
+                }
+                outbox.Dequeue();
+                outboxBytes -= frame.Length;
+                done.TrySetResult();
+            }
+        }
+        finally
+        {
+            writing = false;
+        }
+    }
+
+    private void FailQueued(Exception failure)
+    {
+        while (outbox.TryDequeue(out var queued)) queued.Done.TrySetException(failure);
+        outboxBytes = 0;
+    }
+
+    /// <summary>Closes the link for going past one of its limits, said once in the log (throttled: a flood repeats it).</summary>
+    private void EndForLimit(string kind, string reason)
+    {
+        if (closed) return;
+        Log.Limited(LogLevel.Warning, kind, $"KTP link to {RemoteEndPoint} ({Log.Peer(RemoteName)}) closed: {reason}");
+        Close();
     }
 
     private static byte[] BuildFrame(IKtpObject record)

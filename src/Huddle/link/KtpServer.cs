@@ -21,9 +21,12 @@ public sealed class KtpServer
     private static KtpServer? instance;
 
     private bool accept;
+    private bool stopped;
     private readonly string name;
     private readonly TcpListener listener;
     private readonly List<KtpConnection> unjoinedConnections = new();
+    // Phones whose last request for new UDP ports is still being served.
+    private readonly HashSet<KtpConnection> reconnecting = new();
 
     private KtpServer(string name, int port)
     {
@@ -59,6 +62,7 @@ public sealed class KtpServer
     {
         foreach (var c in unjoinedConnections) Detach(c);
         foreach (var c in Controllers) Detach(c.Connection);
+        stopped = true;
         listener.Stop();
         if (instance == this) instance = null;
     }
@@ -85,29 +89,48 @@ public sealed class KtpServer
     private async Task AcceptLoop()
     {
         accept = true;
-        while (accept)
+        int pause = 0, inline = 0;
+        while (accept && !stopped)
         {
             TcpClient link;
             try
             {
-                link = await listener.AcceptTcpClientAsync();
+                var next = listener.AcceptTcpClientAsync();
+                // Links that were already waiting are taken a handful at a time, then the loop is given back.
+                if (!next.IsCompleted) inline = 0;
+                else if (++inline >= 16) { inline = 0; await Task.Yield(); }
+                link = await next;
+                pause = 0;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                // The listener was stopped.
-                accept = false;
-                return;
+                if (stopped) break;
+                // Out of descriptors, a link reset before it was taken, ...: the listener still
+                // stands, so wait a little and go on; only Stop ends the loop.
+                pause = Math.Clamp(pause * 2, 10, 1000);
+                Log.Limited(LogLevel.Warning, "accept", $"Accepting a phone failed ({e.Message}); trying again in {pause} ms");
+                await Task.Delay(pause);
+                continue;
             }
             Routines.Observe(ConnectClient(link));
         }
+        accept = false;
     }
 
     private async Task ConnectClient(TcpClient link)
     {
-        var connection = new KtpConnection(link);
+        var connection = new KtpConnection(link, boardEnd: true);
         connection.JoinEventHandler += HandleJoinEvent;
         connection.ReconnectUdpHandler += HandleReconnectUdpEvent;
         connection.CloseEventHandler += HandleCloseEvent;
+        // Phones may browse without joining, so time is no test of a link; their number is.
+        if (unjoinedConnections.Count >= KtpWire.MaxUnjoinedConnections)
+        {
+            var oldest = unjoinedConnections[0];
+            unjoinedConnections.RemoveAt(0);
+            Detach(oldest);
+            Log.Limited(LogLevel.Info, "unjoined cap", $"{KtpWire.MaxUnjoinedConnections} phones wait without joining; the one waiting longest is closed");
+        }
         unjoinedConnections.Add(connection);
         try
         {
@@ -116,9 +139,12 @@ public sealed class KtpServer
         }
         catch (Exception e)
         {
-            Log.Warning($"Setting up the link to {connection.RemoteEndPoint} failed: {e.Message}");
+            Log.Limited(LogLevel.Warning, "link set-up", $"Setting up the link to {connection.RemoteEndPoint} failed: {e.Message}");
         }
     }
+
+    /// <summary>Where each try's port pair comes from; tests script it.</summary>
+    internal Func<ConnectUdp> DrawPorts { get; set; } = GetUdpPorts;
 
     /// <summary>Two uniform draws from a generator freshly seeded from the clock.</summary>
     internal static ConnectUdp GetUdpPorts()
@@ -129,11 +155,14 @@ public sealed class KtpServer
         return new ConnectUdp(serverPort, clientPort);
     }
 
-    private static async Task StartUdpConnection(KtpConnection connection)
+    private async Task StartUdpConnection(KtpConnection connection)
     {
-        var ports = GetUdpPorts();
+        ConnectUdp ports;
         for (int attempt = 1; ; attempt++)
         {
+            // A fresh pair for every try: the same pair fails every try when one of its ports is
+            // taken. The phone only ever sees the pair that opened, in ConnectUdp.
+            ports = DrawPorts();
             try
             {
                 connection.StartUdpConnection(ports.serverPort, ports.clientPort);
@@ -151,7 +180,8 @@ public sealed class KtpServer
         sender.JoinEventHandler -= HandleJoinEvent;
         if (Controllers.Count < MAX_CONTROLLERS && unjoinedConnections.Remove(sender))
         {
-            var controller = new Controller(join.name, sender);
+            // Cut here, once: the name goes into every list sent to every phone.
+            var controller = new Controller(KtpNames.Cut(join.name), sender);
             Controllers.Add(controller);
             Send(controller, new Joined());
             BroadcastControllerList();
@@ -164,22 +194,34 @@ public sealed class KtpServer
     private static async Task Refuse(KtpConnection sender)
     {
         try { await sender.Write(new JoinFailed(JoinFailed.FailReason.LobbyFull)); }
-        catch (Exception e) { Log.Warning($"Could not refuse the join of {sender.RemoteName}: {e.Message}"); }
+        catch (Exception e) { Log.Limited(LogLevel.Warning, "refuse", $"Could not refuse the join of {Log.Peer(sender.RemoteName)}: {e.Message}"); }
     }
 
-    private void HandleReconnectUdpEvent(KtpConnection sender, ReconnectUdp record) =>
-        Routines.Observe(Reconnect(sender));
-
-    private static async Task Reconnect(KtpConnection sender)
+    private void HandleReconnectUdpEvent(KtpConnection sender, ReconnectUdp record)
     {
-        try { await StartUdpConnection(sender); }
-        catch (Exception e) { Log.Warning($"New UDP ports for {sender.RemoteName} failed: {e.Message}"); }
+        // Asked again before the last request was served: that one's ConnectUdp is on its way.
+        if (!reconnecting.Add(sender)) return;
+        Routines.Observe(Reconnect(sender));
+    }
+
+    private async Task Reconnect(KtpConnection sender)
+    {
+        try
+        {
+            await StartUdpConnection(sender);
+            // Requests that came with this one (before the phone can have seen its answer) are the same request.
+            await Task.Yield();
+        }
+        catch (Exception e) { Log.Limited(LogLevel.Warning, "reconnect", $"New UDP ports for {Log.Peer(sender.RemoteName)} failed: {e.Message}"); }
+        finally { reconnecting.Remove(sender); }
     }
 
     private void HandleCloseEvent(KtpConnection sender, Close close)
     {
         sender.CloseEventHandler -= HandleCloseEvent;
         sender.ReconnectUdpHandler -= HandleReconnectUdpEvent;
+        // A phone that sent Close itself is gone from the lists: its link must not stay open in none.
+        sender.Close();
         if (unjoinedConnections.Remove(sender))
         {
             sender.JoinEventHandler -= HandleJoinEvent;
@@ -195,7 +237,8 @@ public sealed class KtpServer
     /// <summary>Sends <paramref name="record"/> to every joined controller in list order, without waiting.</summary>
     public void Broadcast(IKtpObject record)
     {
-        foreach (var controller in Controllers) Send(controller, record);
+        // A removal during the walk takes effect after it: the walk goes over the list as it began.
+        foreach (var controller in Controllers.ToArray()) Send(controller, record);
     }
 
     /// <summary>
@@ -212,11 +255,14 @@ public sealed class KtpServer
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
+            // A write can fail at once; its caller may be walking the list, so the removal comes
+            // on a later turn of the loop.
+            await Task.Yield();
             RemoveController(receiver);
         }
         catch (Exception e)
         {
-            Log.Warning($"Sending {record.GetType()} to {receiver.Name} failed: {e.Message}");
+            Log.Limited(LogLevel.Warning, "send", $"Sending {record.GetType()} to {Log.Peer(receiver.Name)} failed: {e.Message}");
         }
     }
 
@@ -237,25 +283,15 @@ public sealed class KtpServer
     }
 
     /// <summary>
-    /// Writes to controller i the colour at palette index i, one after the other; the list is read
-    /// afresh at each step since joins and departures can come in between. Completes at the end of the pass.
+    /// Writes to controller i the colour at palette index i. Each phone's write goes on its own link
+    /// without waiting for the others', so a phone that stops reading holds up nobody's colour; a
+    /// failed write removes only its phone. Completes when every write of the pass has.
     /// </summary>
-    public Task BroadcastControllerColors() => ColorPass();
-
-    private async Task ColorPass()
+    public Task BroadcastControllerColors()
     {
-        for (int i = 0; i < Controllers.Count; i++)
-        {
-            var controller = Controllers[i];
-            try
-            {
-                await controller.Connection.Write(new PlayerColor(GlobalColors.Colors[i]));
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"Colour pass ends at {controller.Name}: {e.Message}");
-                return;
-            }
-        }
+        var writes = new Task[Controllers.Count];
+        for (int i = 0; i < writes.Length; i++)
+            writes[i] = Send(Controllers[i], new PlayerColor(GlobalColors.Colors[i]));
+        return Task.WhenAll(writes);
     }
 }

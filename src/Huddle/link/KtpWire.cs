@@ -24,13 +24,59 @@ public static class KtpWire
     public const int DatagramHeaderLength = ChecksumLength + TypeLength + LengthLength;
 
     /// <summary>
-    /// The largest payload a frame may announce. The real records are well under a kilobyte; the cap
-    /// keeps a peer from making us reserve memory it names.
+    /// The largest payload a frame may announce. The longest real record, a list of eight names at
+    /// their longest, is a few kilobytes; the cap keeps a peer from making us reserve memory it names.
     /// </summary>
-    public const int MaxPayloadLength = 1 << 20;
+    public const int MaxPayloadLength = 64 * 1024;
 
-    /// <summary>Largest UDP datagram we can receive whole.</summary>
-    public const int MaxDatagramLength = 65536;
+    /// <summary>Bytes taken from the TCP stream per read; frames that fit are dispatched without a copy.</summary>
+    public const int ReadChunkLength = 4096;
+
+    /// <summary>
+    /// Largest UDP datagram we receive; the inputs are under 200 bytes. A longer one arrives cut
+    /// and fails its checksum.
+    /// </summary>
+    public const int MaxDatagramLength = 2048;
+
+    /// <summary>
+    /// Records a link may send per second, averaged over <see cref="RecordBurst"/> records: an honest
+    /// phone sends a few a second over TCP and at most one input a frame over UDP. A TCP link above it
+    /// is closed; UDP datagrams above it are dropped.
+    /// </summary>
+    public const int RecordsPerSecond = 1000;
+
+    /// <summary>Records a link may send at once before <see cref="RecordsPerSecond"/> applies (three seconds' worth).</summary>
+    public const int RecordBurst = 3 * RecordsPerSecond;
+
+    /// <summary>A frame whose first byte arrived longer ago than this without its last ends its link.</summary>
+    public static readonly TimeSpan FrameTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>A write the peer does not take within this long (it stopped reading) ends its link.</summary>
+    public static readonly TimeSpan WriteStallTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Bytes a link may have waiting to be written before it is closed as a peer that stopped reading.</summary>
+    public const int MaxQueuedWriteBytes = 256 * 1024;
+
+    /// <summary>Records waiting for the UDP channel beyond this push out the oldest: an old input is worth nothing.</summary>
+    public const int MaxQueuedDatagrams = 64;
+
+    /// <summary>
+    /// Links set up but not joined that the board holds; a new one closes the oldest. Phones browse
+    /// without joining and every browsing phone holds one link to each board it hears, so a busy room
+    /// of players and onlookers stays well under it, while each link costs two descriptors and a few
+    /// kilobytes: 64 bounds a flood to about 130 descriptors and under a megabyte.
+    /// </summary>
+    public const int MaxUnjoinedConnections = 64;
+
+    /// <summary>
+    /// A player's name is cut at admission to this many text elements (what a reader sees as one
+    /// character, so none is split) and to <see cref="MaxNameBytes"/> bytes of UTF-8: the lobby shows
+    /// it, and eight of them must fit in one list.
+    /// </summary>
+    public const int MaxNameLength = 32;
+
+    /// <inheritdoc cref="MaxNameLength"/>
+    public const int MaxNameBytes = 256;
 
     /// <summary>Valid type codes are 0 to this, inclusive.</summary>
     public const int MaxTypeCode = 19;

@@ -76,6 +76,13 @@ internal sealed class RawPeer : IDisposable
 
     public void Shutdown() => socket.Shutdown(SocketShutdown.Both);
 
+    /// <summary>Resets the link (RST instead of FIN): the other side's next write fails at once.</summary>
+    public void Reset()
+    {
+        socket.LingerState = new LingerOption(true, 0);
+        socket.Dispose();
+    }
+
     private async Task ReadAll()
     {
         var header = new byte[8];

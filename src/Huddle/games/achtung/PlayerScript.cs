@@ -31,7 +31,9 @@ public sealed class PlayerScript : Behaviour
 
     public Color GetColor() => head?.PlayerColor ?? default;
 
-    private void InputListener(KtpConnection sender, AchtungControllerInput message) => input = message.inputValue;
+    // Steering is -1 to 1; a phone may send anything (a huge value overflows the heading, NaN hides the head).
+    private void InputListener(KtpConnection sender, AchtungControllerInput message) =>
+        input = float.IsNaN(message.inputValue) ? 0 : Math.Clamp(message.inputValue, -1f, 1f);
 
     /// <summary>Stops listening: a dead or removed player receives no more input.</summary>
     public void RemoveListener()
