@@ -37,6 +37,9 @@ public sealed class ServerBrowser : Behaviour
     /// </summary>
     public const int MaxBoards = 32;
 
+    /// <summary>Board addresses with a link open or being opened (tests).</summary>
+    internal IEnumerable<IPAddress> Reaching => addressOf.Values;
+
     /// <summary>The boards listed now, in list order.</summary>
     public IReadOnlyCollection<KtpConnection> Connections => connections.Values;
 

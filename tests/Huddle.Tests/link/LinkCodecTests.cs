@@ -134,4 +134,23 @@ public class LinkCodecTests
     {
         Assert.ThrowsAny<JsonException>(() => Decode(type, json));
     }
+
+    [Theory]
+    [InlineData("""{"name":"ab\ud83c"}""", "ab\uFFFD")]                 // cut inside an emoji
+    [InlineData("""{"name":"\udc00x"}""", "\uFFFDx")]                   // a low half alone
+    [InlineData("""{"name":"\ud83c\ud83c\udf89"}""", "\uFFFD🎉")]      // a half, then a whole pair
+    [InlineData("""{"name":"\ud83c\udf89 \u00eb\n\"\\\/"}""", "🎉 ë\n\"\\/")]
+    [InlineData("""{"name":"\ud83c\u0041"}""", "\uFFFDA")]
+    public void Escaped_text_decodes_and_a_lone_surrogate_becomes_the_replacement_character(string json, string name)
+    {
+        Assert.Equal(name, ((Join)Decode(KtpObjectType.Join, json)).name);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_list_or_a_key_is_no_failure_either()
+    {
+        var list = (ControllerList)Decode(KtpObjectType.ControllerList, """{"names":["a\udbff","b"]}""");
+        Assert.Equal(["a\uFFFD", "b"], list.names);
+        Assert.Equal("P", ((Join)Decode(KtpObjectType.Join, """{"\ud800":1,"name":"P"}""")).name);
+    }
 }

@@ -98,7 +98,7 @@ public class LinkFramingTests
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]
-    [InlineData((1 << 20) + 1)]
+    [InlineData(KtpWire.MaxPayloadLength + 1)]
     [InlineData(64 << 20)]
     [InlineData(int.MaxValue)]
     public void Length_outside_the_cap_ends_the_link_without_reserving_it(int length)
@@ -116,8 +116,8 @@ public class LinkFramingTests
     {
         var (loop, _, peer, rec) = Setup();
         using var scope = loop;
-        string json = "{\"name\":\"" + new string('x', (1 << 20) - 11) + "\"}";
-        Assert.Equal(1 << 20, json.Length);
+        string json = "{\"name\":\"" + new string('x', KtpWire.MaxPayloadLength - 11) + "\"}";
+        Assert.Equal(KtpWire.MaxPayloadLength, json.Length);
         _ = Task.Run(() => peer.SendFrame(1, json));
         Assert.True(loop.Until(() => rec.Calls.Count == 1, 5));
         Assert.Equal(0, rec.Closes);

@@ -88,19 +88,101 @@ public class LinkUdpTests
         Assert.Equal(0, ch.Closes);
     }
 
-    [Fact]
-    public void A_datagram_too_short_for_its_header_ends_receiving_but_not_the_link()
+    public static TheoryData<byte[]> BadDatagrams => new()
+    {
+        new byte[8],                                              // shorter than its header
+        Links.Datagram(10, """{"inputValue":"fast"}"""),          // a value of the wrong type
+        Links.Datagram(10, "not json"),
+        Links.Datagram(42, """{"inputValue":1}"""),               // no such type
+        Links.Datagram(1, """{"name":"forged join"}"""),          // not an input: never over UDP
+        Links.Datagram(10, """{"inputValue":1}""")[..14],         // cut short: fails its checksum
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDatagrams))]
+    public void A_bad_datagram_is_dropped_and_the_next_input_still_arrives(byte[] bad)
     {
         using var ch = new Channel();
-        ch.SendToConnection(new byte[8]);
-        ch.Loop.For(0.1);
+        int joins = 0;
+        ch.Connection.JoinEventHandler += (_, _) => joins++;
+        ch.SendToConnection(bad);
         ch.SendToConnection(Links.Datagram(10, """{"inputValue":1}"""));
-        ch.Peer.SendFrame(3, "{}");
-        Assert.True(ch.Loop.Until(() => ch.Tcp.Count == 1));
-        ch.Loop.For(0.1);
-        Assert.Empty(ch.Pong);
+        Assert.True(ch.Loop.Until(() => ch.Pong.Count == 1));
+        ch.SendToConnection(bad);
+        ch.SendToConnection(Links.Datagram(10, """{"inputValue":-1}"""));
+        Assert.True(ch.Loop.Until(() => ch.Pong.Count == 2));
+        Assert.Equal([1f, -1f], ch.Pong);
+        Assert.Equal(0, joins);
         Assert.Equal(0, ch.Closes);
         Assert.False(ch.Peer.Ended);
+    }
+
+    [Fact]
+    public void A_handler_that_fails_on_a_datagram_costs_only_that_datagram()
+    {
+        using var ch = new Channel();
+        bool fail = true;
+        ch.Connection.PongControllerInputEventHandler += (_, _) => { if (fail) { fail = false; throw new InvalidOperationException("handler bug"); } };
+        ch.SendToConnection(Links.Datagram(10, """{"inputValue":1}"""));
+        Assert.True(ch.Loop.Until(() => !fail));
+        ch.SendToConnection(Links.Datagram(10, """{"inputValue":0.5}"""));
+        Assert.True(ch.Loop.Until(() => ch.Pong.Count == 2));
+        Assert.Equal(1, ch.Connection.DroppedDatagrams);
+        Assert.Equal(0, ch.Closes);
+    }
+
+    [Theory]
+    [InlineData(2)]  // protocol unreachable
+    [InlineData(10)] // host administratively prohibited, a common firewall reject
+    [InlineData(13)] // communication administratively prohibited
+    public void An_icmp_error_for_the_channel_keeps_the_link(byte code)
+    {
+        using var ch = new Channel();
+        ch.Connection.WriteUdp(new PongControllerInput(1));
+        ch.Receive();
+        ForgeUnreachable(code, fromPort: ch.ListenPort, toPort: ch.Udp.Port());
+        ch.Loop.For(0.2);
+        ch.Connection.WriteUdp(new PongControllerInput(1));
+        Assert.NotNull(Links.Receive(ch.Loop, ch.Udp));
+        ch.SendToConnection(Links.Datagram(10, """{"inputValue":1}"""));
+        Assert.True(ch.Loop.Until(() => ch.Pong.Count == 1));
+        Assert.Equal(0, ch.Closes);
+        Assert.False(ch.Peer.Ended);
+    }
+
+    /// <summary>
+    /// An ICMP destination-unreachable with <paramref name="code"/> about a UDP datagram from
+    /// <paramref name="fromPort"/> to <paramref name="toPort"/> on loopback, as a router or firewall would send it.
+    /// </summary>
+    private static void ForgeUnreachable(byte code, int fromPort, int toPort)
+    {
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Raw, ProtocolType.Icmp);
+        var quoted = new byte[28];
+        quoted[0] = 0x45;                      // IPv4, 20-byte header
+        quoted[3] = 28;                        // total length
+        quoted[8] = 64;                        // TTL
+        quoted[9] = 17;                        // UDP
+        new byte[] { 127, 0, 0, 1 }.CopyTo(quoted, 12);
+        new byte[] { 127, 0, 0, 1 }.CopyTo(quoted, 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(quoted.AsSpan(10), InternetChecksum(quoted.AsSpan(0, 20)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(quoted.AsSpan(20), (ushort)fromPort);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(quoted.AsSpan(22), (ushort)toPort);
+        quoted[25] = 8;                        // UDP length
+        var icmp = new byte[8 + quoted.Length];
+        icmp[0] = 3;                           // destination unreachable
+        icmp[1] = code;
+        quoted.CopyTo(icmp, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(icmp.AsSpan(2), InternetChecksum(icmp));
+        raw.SendTo(icmp, new IPEndPoint(IPAddress.Loopback, 0));
+    }
+
+    private static ushort InternetChecksum(ReadOnlySpan<byte> data)
+    {
+        uint sum = 0;
+        for (int i = 0; i + 1 < data.Length; i += 2) sum += (uint)(data[i] << 8 | data[i + 1]);
+        if (data.Length % 2 == 1) sum += (uint)data[^1] << 8;
+        while (sum > 0xFFFF) sum = (sum & 0xFFFF) + (sum >> 16);
+        return (ushort)~sum;
     }
 
     [Fact]
