@@ -19,6 +19,7 @@ public static class Program
                 if (options.Rest.Count is not (1 or 2)) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
                 return Huddle.Engine.SettingsStressChild.Run(options.Rest[0], options.Rest.Count == 2 ? options.Rest[1] : "");
         }
+        Ktp.DescriptorLimit.Raise();
         return HuddleApp.Run(options);
     }
 }

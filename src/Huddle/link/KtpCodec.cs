@@ -64,6 +64,9 @@ public static class KtpCodec
         if (payload.IsEmpty) throw new JsonException("Empty payload");
         // Malformed UTF-8 becomes the replacement character instead of failing the parse.
         if (!Utf8.IsValid(payload)) payload = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(payload));
+        // Other writers escape a name cut inside an emoji as a lone surrogate, which the parser
+        // refuses, in a value or a key alike; such a half becomes the replacement character too.
+        if (payload.IndexOf("\\u"u8) >= 0) payload = KtpEscapes.WithoutLoneSurrogates(payload);
         return type switch
         {
             KtpObjectType.Connected => Read(payload, Context.Connected),

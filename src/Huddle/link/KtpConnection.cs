@@ -79,7 +79,7 @@ public sealed partial class KtpConnection
         }
         catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException)
         {
-            Log.Warning($"Could not connect to {ip}:{port}: {e.Message}");
+            Log.Limited(LogLevel.Warning, "connect", $"Could not connect to {ip}:{port}: {e.Message}");
             return;
         }
         if (closed) { connection.Dispose(); return; }

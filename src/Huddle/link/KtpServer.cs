@@ -124,12 +124,12 @@ public sealed class KtpServer
         connection.ReconnectUdpHandler += HandleReconnectUdpEvent;
         connection.CloseEventHandler += HandleCloseEvent;
         // Phones may browse without joining, so time is no test of a link; their number is.
-        if (unjoinedConnections.Count >= KtpWire.MaxUnjoinedConnections)
+        if (unjoinedConnections.Count >= UnjoinedCap)
         {
             var oldest = unjoinedConnections[0];
             unjoinedConnections.RemoveAt(0);
             Detach(oldest);
-            Log.Limited(LogLevel.Info, "unjoined cap", $"{KtpWire.MaxUnjoinedConnections} phones wait without joining; the one waiting longest is closed");
+            Log.Limited(LogLevel.Info, "unjoined cap", $"{UnjoinedCap} phones wait without joining; the one waiting longest is closed");
         }
         unjoinedConnections.Add(connection);
         try
@@ -142,6 +142,16 @@ public sealed class KtpServer
             Log.Limited(LogLevel.Warning, "link set-up", $"Setting up the link to {connection.RemoteEndPoint} failed: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Unjoined links held at most: <see cref="KtpWire.MaxUnjoinedConnections"/>, or fewer when the
+    /// process may open too few descriptors for that many (two each) beside the joined ones, so a
+    /// flood can never run the process out of them.
+    /// </summary>
+    internal int UnjoinedCap { get; } = CapFor(DescriptorLimit.Current);
+
+    internal static int CapFor(long? descriptorLimit) => descriptorLimit is not long limit ? KtpWire.MaxUnjoinedConnections
+        : (int)Math.Clamp((limit - KtpWire.ReservedDescriptors) / 2 - MAX_CONTROLLERS, 4, KtpWire.MaxUnjoinedConnections);
 
     /// <summary>Where each try's port pair comes from; tests script it.</summary>
     internal Func<ConnectUdp> DrawPorts { get; set; } = GetUdpPorts;

@@ -18,67 +18,9 @@ internal sealed class KtpTextConverter : JsonConverter<string>
     public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.String) throw new JsonException("Text expected");
-        var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
-        if (reader.ValueIsEscaped) return Unescape(raw);
-        if (raw.Length > RecentTexts.LongestKept) return Encoding.UTF8.GetString(raw);
-        return RecentTexts.Get(raw);
-    }
-
-    /// <summary>
-    /// The text of a string token with escapes. Other writers escape a name cut inside an emoji as a
-    /// lone surrogate (<c>\ud83c</c>), which the library refuses to read; text never fails to decode,
-    /// so such a half becomes U+FFFD, as invalid UTF-8 bytes do. The reader has checked the escapes' form.
-    /// </summary>
-    internal static string Unescape(ReadOnlySpan<byte> raw)
-    {
-        var text = new StringBuilder(raw.Length);
-        int i = 0;
-        while (i < raw.Length)
-        {
-            int run = raw[i..].IndexOf((byte)'\\');
-            if (run != 0)
-            {
-                if (run < 0) run = raw.Length - i;
-                text.Append(Encoding.UTF8.GetString(raw.Slice(i, run)));
-                i += run;
-                continue;
-            }
-            byte kind = raw[i + 1];
-            i += 2;
-            switch (kind)
-            {
-                case (byte)'b': text.Append('\b'); break;
-                case (byte)'f': text.Append('\f'); break;
-                case (byte)'n': text.Append('\n'); break;
-                case (byte)'r': text.Append('\r'); break;
-                case (byte)'t': text.Append('\t'); break;
-                case (byte)'u':
-                    char unit = (char)HexValue(raw.Slice(i, 4));
-                    i += 4;
-                    if (char.IsHighSurrogate(unit) && i + 6 <= raw.Length && raw[i] == '\\' && raw[i + 1] == 'u')
-                    {
-                        char low = (char)HexValue(raw.Slice(i + 2, 4));
-                        if (char.IsLowSurrogate(low))
-                        {
-                            text.Append(unit).Append(low);
-                            i += 6;
-                            break;
-                        }
-                    }
-                    text.Append(char.IsSurrogate(unit) ? '\uFFFD' : unit);
-                    break;
-                default: text.Append((char)kind); break; // \" \\ \/
-            }
-        }
-        return text.ToString();
-    }
-
-    private static int HexValue(ReadOnlySpan<byte> digits)
-    {
-        int value = 0;
-        foreach (byte d in digits)
-            value = value * 16 + (d <= '9' ? d - '0' : (d | 0x20) - 'a' + 10);
-        return value;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > RecentTexts.LongestKept)
+            return reader.GetString()!;
+        return RecentTexts.Get(reader.ValueSpan);
     }
 
     // A null text set in code goes out as empty text, so encoding cannot fail and the peer never sees null.

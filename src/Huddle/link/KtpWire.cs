@@ -68,6 +68,9 @@ public static class KtpWire
     /// </summary>
     public const int MaxUnjoinedConnections = 64;
 
+    /// <summary>Descriptors left to the runtime (its libraries, pipes, the listener) when the unjoined cap is sized to a low limit.</summary>
+    public const int ReservedDescriptors = 128;
+
     /// <summary>
     /// A player's name is cut at admission to this many text elements (what a reader sees as one
     /// character, so none is split) and to <see cref="MaxNameBytes"/> bytes of UTF-8: the lobby shows

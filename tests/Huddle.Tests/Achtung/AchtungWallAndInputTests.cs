@@ -88,4 +88,24 @@ public sealed class AchtungWallAndInputTests
             board.Close();
         }
     }
+
+    [Theory]
+    [InlineData(3.4e38f, 1f)]
+    [InlineData(-1e36f, -1f)]
+    [InlineData(float.PositiveInfinity, 1f)] // goes out as the largest float
+    [InlineData(0.25f, 0.25f)]
+    public void Steering_from_the_wire_is_held_to_its_range(float sent, float kept)
+    {
+        using var match = new Match("A", "B");
+        match.PlayUntilReleased();
+        var player = match.Players[0];
+        int arrived = 0;
+        player.player!.Connection.AchtungControllerInputEventHandler += (_, _) => arrived++;
+        match.Phones[0].WriteUdp(new AchtungControllerInput("dev", sent));
+        Assert.True(match.Until(() => arrived == 1));
+        Assert.Equal(kept, player.input);
+        match.Main.RunFrames(30);
+        var at = player.head!.transform.position;
+        Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(player.head.transform.rotation), $"the head went to {at}");
+    }
 }

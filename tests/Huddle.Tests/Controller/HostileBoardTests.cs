@@ -12,9 +12,11 @@ namespace Huddle.Tests.Controller;
 [Collection("Ports")]
 public sealed class HostileBoardTests : IDisposable
 {
-    private readonly PhoneFixture phone = new();
+    // Made on first use inside the test method, never in the constructor: see TestLoop.
+    private PhoneFixture? made;
+    private PhoneFixture phone => made ??= new PhoneFixture();
 
-    public void Dispose() => phone.Dispose();
+    public void Dispose() => made?.Dispose();
 
     private static string ListOf(int count, string name = "x") =>
         "{\"names\":[" + string.Join(",", Enumerable.Repeat($"\"{name}\"", count)) + "]}";
@@ -76,14 +78,12 @@ public sealed class HostileBoardTests : IDisposable
 [Collection("Ports")]
 public sealed class BrowserBoundTests : IDisposable
 {
-    private readonly TestLoop loop = new();
-
-    public BrowserBoundTests() => SceneCatalog.RegisterAll(loop.Main.World);
+    private TestLoop? loop;
 
     public void Dispose()
     {
         Broadcaster.Reset();
-        loop.Dispose();
+        loop?.Dispose();
     }
 
     private static void BeaconFrom(IPAddress source)
@@ -96,6 +96,10 @@ public sealed class BrowserBoundTests : IDisposable
     [Fact]
     public void The_browser_reaches_at_most_its_bound_of_boards_dropping_the_longest_silent()
     {
+        // Requests left by earlier tests' screens would take some of the beacons.
+        Broadcaster.Reset();
+        var loop = this.loop = new TestLoop();
+        SceneCatalog.RegisterAll(loop.Main.World);
         loop.Main.World.Scenes.LoadNow(SceneNames.JoinLobby);
         loop.Main.RunFrames(1);
         var browser = loop.Main.World.FindObjectOfType<ServerBrowser>()!;

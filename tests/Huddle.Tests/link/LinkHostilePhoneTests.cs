@@ -264,17 +264,22 @@ public sealed class LinkHostilePhoneTests : IDisposable
     public void Unjoined_links_are_capped_oldest_first_and_a_join_still_completes()
     {
         using var scope = Begin();
+        Assert.Equal(KtpWire.MaxUnjoinedConnections, server.UnjoinedCap);
+        // A low descriptor limit lowers the cap, so a flood cannot exhaust them.
+        Assert.Equal(4, KtpServer.CapFor(130));
+        Assert.Equal(8, KtpServer.CapFor(160));
+        Assert.Equal(KtpWire.MaxUnjoinedConnections, KtpServer.CapFor(1024));
         var waiting = new List<RawPeer>();
-        for (int i = 0; i < KtpWire.MaxUnjoinedConnections; i++)
+        for (int i = 0; i < server.UnjoinedCap; i++)
         {
             var p = RawPeer.ConnectTo(server.Port);
             owned.Add(p);
             waiting.Add(p);
         }
-        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == KtpWire.MaxUnjoinedConnections, 10));
+        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == server.UnjoinedCap, 10));
         var player = Phone();
         Assert.True(loop.Until(() => waiting[0].Ended));
-        Assert.Equal(KtpWire.MaxUnjoinedConnections, server.UnjoinedConnections.Count);
+        Assert.Equal(server.UnjoinedCap, server.UnjoinedConnections.Count);
         player.SendFrame(1, """{"name":"Player"}""");
         Assert.True(loop.Until(() => server.Controllers.Count == 1, 1));
         loop.For(0.1);
