@@ -13,41 +13,21 @@ namespace Huddle.Tests.Link;
 [Collection("Ports")]
 public sealed class LinkHostilePhoneTests : IDisposable
 {
-    private TestLoop loop = null!;
-    private KtpServer server = null!;
-    private readonly List<IDisposable> owned = new();
+    private ServerRig? rig;
+    private TestLoop loop => rig!.Loop;
+    private KtpServer server => rig!.Server;
 
-    private TestLoop Begin()
-    {
-        loop = new TestLoop();
-        server = KtpServer.Start("Board", 0);
-        server.AcceptClients();
-        return loop;
-    }
+    private ServerRig Begin() => rig = new ServerRig();
 
-    public void Dispose()
-    {
-        server?.Stop();
-        foreach (var o in owned) o.Dispose();
-    }
+    public void Dispose() => rig?.Dispose();
 
-    private RawPeer Phone()
-    {
-        var phone = RawPeer.ConnectTo(server.Port);
-        owned.Add(phone);
-        Assert.True(loop.Until(() => phone.Count == 2), "the board never greeted the phone");
-        phone.Take();
-        phone.Take();
-        return phone;
-    }
+    private RawPeer Phone() => rig!.Phone();
 
+    /// <summary>A phone that joined and has its colour.</summary>
     private RawPeer Joined(string name)
     {
-        var phone = Phone();
-        int count = server.Controllers.Count;
-        phone.SendFrame(1, $$"""{"name":"{{name}}"}""");
-        Assert.True(loop.Until(() => server.Controllers.Count == count + 1), $"{name} was not admitted");
-        loop.Until(() => phone.Frames.Any(f => f.Type == 14));
+        var phone = rig!.Joined(name);
+        Assert.True(loop.Until(() => phone.Frames.Any(f => f.Type == 14)));
         return phone;
     }
 
@@ -190,11 +170,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
     public void A_phone_that_stops_reading_holds_up_nobody_and_is_closed()
     {
         using var scope = Begin();
-        // A phone with a tiny receive window that never reads after its greeting.
-        var stuck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
-        owned.Add(stuck);
-        stuck.Connect(IPAddress.Loopback, server.Port);
-        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 1));
+        var stuck = rig!.NonReadingPhone();
         stuck.Send(RawPeer.FrameBytes(1, """{"name":"Stuck"}"""));
         Assert.True(loop.Until(() => server.Controllers.Count == 1));
         var other = Joined("Other");
@@ -220,10 +196,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
     public void A_queue_past_its_byte_limit_closes_the_link()
     {
         using var scope = Begin();
-        var stuck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
-        owned.Add(stuck);
-        stuck.Connect(IPAddress.Loopback, server.Port);
-        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 1));
+        rig!.NonReadingPhone();
         var link = server.UnjoinedConnections[0];
         var big = new ControllerList([new string('x', 2000)]);
         Task? refused = null;
@@ -273,7 +246,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
         for (int i = 0; i < server.UnjoinedCap; i++)
         {
             var p = RawPeer.ConnectTo(server.Port);
-            owned.Add(p);
+            rig!.Own(p);
             waiting.Add(p);
         }
         Assert.True(loop.Until(() => server.UnjoinedConnections.Count == server.UnjoinedCap, 10));
@@ -296,7 +269,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
         var draws = new Queue<ConnectUdp>([new(taken.Port(), 40001), new(taken.Port(), 40002), new(free, 40003)]);
         server.DrawPorts = () => draws.Count > 0 ? draws.Dequeue() : new ConnectUdp(taken.Port(), 40009);
         var phone = RawPeer.ConnectTo(server.Port);
-        owned.Add(phone);
+        rig!.Own(phone);
         Assert.True(loop.Until(() => phone.Count == 2));
         var announced = phone.Take();
         Assert.Equal((5, $$"""{"serverPort":{{free}},"clientPort":40003}"""), (announced.Type, announced.Text));
@@ -308,7 +281,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
     {
         using var scope = Begin();
         var phone = RawPeer.ConnectTo(server.Port);
-        owned.Add(phone);
+        rig!.Own(phone);
         Assert.True(loop.Until(() => phone.Count == 2));
         var ports = (ConnectUdp)KtpCodec.Decode(KtpObjectType.ConnectUdp, phone.Take().Payload);
         phone.Take();

@@ -11,50 +11,17 @@ namespace Huddle.Tests.Link;
 [Collection("Ports")]
 public sealed class LinkServerTests : IDisposable
 {
-    private TestLoop loop = null!;
-    private KtpServer server = null!;
-    private readonly List<RawPeer> phones = new();
+    private ServerRig? rig;
+    private TestLoop loop => rig!.Loop;
+    private KtpServer server => rig!.Server;
 
-    // Inside the test method, not the constructor: the runner's own awaits around the constructor
-    // would otherwise be posted to a loop that only the test method drains.
-    private TestLoop Begin()
-    {
-        loop = new TestLoop();
-        server = KtpServer.Start("Board", 0);
-        server.AcceptClients();
-        return loop;
-    }
+    private ServerRig Begin() => rig = new ServerRig();
 
-    public void Dispose()
-    {
-        try
-        {
-            server?.Stop();
-            foreach (var p in phones) p.Dispose();
-        }
-        finally { loop?.Dispose(); }
-    }
+    public void Dispose() => rig?.Dispose();
 
-    /// <summary>A raw phone that has received its ConnectUdp and Connected.</summary>
-    private RawPeer Phone()
-    {
-        var phone = RawPeer.ConnectTo(server.Port);
-        phones.Add(phone);
-        Assert.True(loop.Until(() => phone.Count == 2));
-        var udp = phone.Take();
-        Assert.Equal(5, udp.Type);
-        Assert.Equal((0, """{"name":"Board"}"""), Unpack(phone.Take()));
-        return phone;
-    }
+    private RawPeer Phone() => rig!.Phone();
 
-    private RawPeer Joined(string name)
-    {
-        var phone = Phone();
-        int count = server.Controllers.Count;
-        phone.SendFrame(1, $$"""{"name":"{{name}}"}""");
-        Assert.True(loop.Until(() => server.Controllers.Count == count + 1));
-        return phone;
-    }
+    private RawPeer Joined(string name) => rig!.Joined(name);
 
     private static (int, string) Unpack(Frame f) => (f.Type, f.Text);
 
@@ -174,7 +141,7 @@ public sealed class LinkServerTests : IDisposable
     {
         using var scope = Begin();
         var phone = RawPeer.ConnectTo(server.Port);
-        phones.Add(phone);
+        rig!.Own(phone);
         Assert.True(loop.Until(() => phone.Count == 2));
         var first = (ConnectUdp)KtpCodec.Decode(KtpObjectType.ConnectUdp, phone.Take().Payload);
         phone.Take();

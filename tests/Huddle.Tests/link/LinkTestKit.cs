@@ -115,6 +115,72 @@ internal sealed class RawPeer : IDisposable
     public void Dispose() => socket.Dispose();
 }
 
+/// <summary>
+/// The board's server on a free loopback port with its loop, and the raw phones and sockets a test
+/// opens against it; all of them are closed with the rig. Make it inside the test method.
+/// </summary>
+internal sealed class ServerRig : IDisposable
+{
+    private readonly List<IDisposable> owned = new();
+
+    public ServerRig()
+    {
+        Loop = new TestLoop();
+        Server = KtpServer.Start("Board", 0);
+        Server.AcceptClients();
+    }
+
+    public TestLoop Loop { get; }
+    public KtpServer Server { get; }
+
+    public T Own<T>(T disposable) where T : IDisposable
+    {
+        owned.Add(disposable);
+        return disposable;
+    }
+
+    /// <summary>A raw phone that has received its ConnectUdp and Connected (taken off its queue).</summary>
+    public RawPeer Phone()
+    {
+        var phone = Own(RawPeer.ConnectTo(Server.Port));
+        Assert.True(Loop.Until(() => phone.Count == 2), "the board never greeted the phone");
+        Assert.Equal(5, phone.Take().Type);
+        var connected = phone.Take();
+        Assert.Equal((0, """{"name":"Board"}"""), (connected.Type, connected.Text));
+        return phone;
+    }
+
+    /// <summary>A raw phone that joined under <paramref name="name"/>.</summary>
+    public RawPeer Joined(string name)
+    {
+        var phone = Phone();
+        int count = Server.Controllers.Count;
+        phone.SendFrame(1, $$"""{"name":"{{name}}"}""");
+        Assert.True(Loop.Until(() => Server.Controllers.Count == count + 1), $"{name} was not admitted");
+        return phone;
+    }
+
+    /// <summary>A phone with a tiny receive window that never reads: the board's writes to it back up.</summary>
+    public Socket NonReadingPhone()
+    {
+        var socket = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 });
+        int waiting = Server.UnjoinedConnections.Count;
+        socket.Connect(IPAddress.Loopback, Server.Port);
+        Assert.True(Loop.Until(() => Server.UnjoinedConnections.Count == waiting + 1));
+        return socket;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Server.Stop();
+            foreach (var o in owned) o.Dispose();
+        }
+        finally { Loop.Dispose(); }
+    }
+}
+
 /// <summary>Pairs of a connection under test and a raw peer on loopback.</summary>
 internal static class Links
 {
