@@ -52,13 +52,14 @@ public sealed class AppServices : Behaviour
         }
     }
 
-    // A controller's screens are portrait and a board's landscape; the first screen keeps what it has.
+    // A controller's screens are portrait; the board's and the first screen are laid out landscape.
     private void FitWindowTo(string scene)
     {
         var size = World.ScreenSize;
         bool portrait = size.Y > size.X;
-        if (SceneNames.IsController(scene) && !portrait) World.Backend.RequestWindowSize(HuddleApp.ControllerWindow);
-        else if (scene.StartsWith("Board", StringComparison.Ordinal) && portrait) World.Backend.RequestWindowSize(HuddleApp.BoardWindow);
+        bool wantsPortrait = SceneNames.IsController(scene);
+        if (wantsPortrait && !portrait) World.Backend.RequestWindowSize(HuddleApp.ControllerWindow);
+        else if (!wantsPortrait && portrait) World.Backend.RequestWindowSize(HuddleApp.BoardWindow);
     }
 
     private static string Sanitize(string name)

@@ -71,9 +71,10 @@ public static class CommandLine
                         throw new UsageException($"--beacon-address: '{o.BeaconAddress}' is not an IPv4 address");
                     break;
                 case "--board":
-                    o.BoardAddress = Value();
-                    if (!IPAddress.TryParse(o.BoardAddress, out _))
-                        throw new UsageException($"--board: '{o.BoardAddress}' is not an IP address");
+                    var board = Value();
+                    if (!Controllers.BoardAddress.TryParse(board, out var boardAddress))
+                        throw new UsageException($"--board: {Controllers.BoardAddress.Refusal(board)}");
+                    o.BoardAddress = boardAddress.ToString();
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--console": o.Console = true; break;

@@ -27,7 +27,9 @@ public sealed class ServerBrowser : Behaviour
     // Every connection this browser opened, so the ones not joined can be ended with the screen.
     private readonly List<KtpConnection> opened = new();
     private readonly Dictionary<KtpConnection, IPAddress> addressOf = new();
+    // Typed addresses whose "Connecting to ..." is still shown, and the links opened for typed addresses.
     private readonly HashSet<IPAddress> trying = new();
+    private readonly HashSet<KtpConnection> typed = new();
     // When each board address was last heard from, by beacon or by the player typing it.
     private readonly Dictionary<IPAddress, double> lastHeard = new();
 
@@ -105,6 +107,7 @@ public sealed class ServerBrowser : Behaviour
         quietest.Close();
         opened.Remove(quietest);
         addressOf.Remove(quietest);
+        typed.Remove(quietest);
         lastHeard.Remove(dropped);
         ipSet.Remove(dropped);
         trying.Remove(dropped);
@@ -121,11 +124,9 @@ public sealed class ServerBrowser : Behaviour
     /// </summary>
     public string? ConnectTo(string text)
     {
-        text = text.Trim();
-        // Only the dotted form: the parser would also take "7" as 0.0.0.7.
-        if (text.Split('.').Length != 4 || !IPAddress.TryParse(text, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        if (!BoardAddress.TryParse(text, out var address))
         {
-            var reason = $"\"{text}\" is not an address like 192.168.1.20";
+            var reason = BoardAddress.Refusal(text);
             Show(reason);
             return reason;
         }
@@ -135,6 +136,7 @@ public sealed class ServerBrowser : Behaviour
         ipSet.Add(address);
         trying.Add(address);
         var connection = Open(address);
+        typed.Add(connection);
         Show($"Connecting to {address}…");
         StartRoutine(() => GiveUpLater(connection, address));
         return null;
@@ -144,19 +146,22 @@ public sealed class ServerBrowser : Behaviour
     private async Task GiveUpLater(KtpConnection connection, IPAddress address)
     {
         await WaitSeconds(DirectConnectTimeout);
-        trying.Remove(address);
-        if (connections.TryGetValue(address, out var listed) && listed == connection)
-        {
-            Show("");
-            return;
-        }
-        if (connections.ContainsKey(address)) return;
+        // Still shown only if no link to that board got through meanwhile, this one or a beacon's.
+        bool unanswered = trying.Remove(address);
+        if (connections.TryGetValue(address, out var listed) && listed == connection) return;
+        Forget(connection);
+        if (!unanswered) return;
+        ipSet.Remove(address);
+        Show($"Could not connect to {address}");
+    }
+
+    private void Forget(KtpConnection connection)
+    {
         connection.ConnectedEventHandler -= OnConnected;
         connection.Close();
         opened.Remove(connection);
         addressOf.Remove(connection);
-        ipSet.Remove(address);
-        Show($"Could not connect to {address}");
+        typed.Remove(connection);
     }
 
     private string? Show(string message)
@@ -172,14 +177,14 @@ public sealed class ServerBrowser : Behaviour
         if (connections.TryGetValue(address, out var already) && already != connection)
         {
             // A beacon and a typed address reached the same board: keep the first link.
-            connection.Close();
-            opened.Remove(connection);
-            addressOf.Remove(connection);
+            Forget(connection);
             return;
         }
         connection.CloseEventHandler += HandleConnectionClosed;
         connections[address] = connection;
         RefreshUI();
+        // The typed board is listed, whichever link reached it first.
+        if (trying.Remove(address)) Show("");
     }
 
     private void HandleConnectionClosed(KtpConnection connection, Close close)
@@ -193,6 +198,7 @@ public sealed class ServerBrowser : Behaviour
             lastHeard.Remove(address);
             opened.Remove(connection);
             addressOf.Remove(connection);
+            if (typed.Remove(connection)) Show($"{connection.RemoteName} at {address} closed the link");
             break;
         }
         RefreshUI();

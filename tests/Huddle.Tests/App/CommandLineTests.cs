@@ -23,6 +23,8 @@ public sealed class CommandLineTests
         Assert.Equal(2.5, o.QuitAfter);
         Assert.Equal(3, o.Bots);
         Assert.Equal("menu", CommandLine.Parse(Array.Empty<string>()).Command);
+        // The board address reads as the field reads it: leading zeros are decimal.
+        Assert.Equal("10.0.0.1", CommandLine.Parse(new[] { "controller", "--board", "010.0.0.1" }).BoardAddress);
     }
 
     [Theory]
@@ -34,6 +36,8 @@ public sealed class CommandLineTests
     [InlineData("--beacon-address", "not-an-address")]
     [InlineData("--beacon-address", "::1")]
     [InlineData("--board", "example")]
+    [InlineData("--board", "0x7f.0.0.1")]
+    [InlineData("--board", "::1")]
     [InlineData("--quit-after", "0")]
     [InlineData("--quit-after", "soon")]
     [InlineData("--bots", "9")]

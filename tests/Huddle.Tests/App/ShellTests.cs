@@ -85,4 +85,30 @@ public sealed class ShellTests
         MainMenuScene.Build(loop.World);
         Assert.Equal(offered, loop.World.Find("Web page") != null);
     }
+
+    [Fact]
+    public void The_window_turns_with_the_screen_shown()
+    {
+        var backend = new HeadlessBackend(HuddleApp.ControllerWindow);
+        var loop = new MainLoop(new World(), backend);
+        loop.MakeCurrent();
+        var world = loop.World;
+        foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.JoinLobby, SceneNames.BoardLobby })
+            world.Scenes.Register(scene, _ => { });
+        new GameObject(world, "App") { DontDestroyOnLoad = true }.Add(new AppServices(new AppOptions()));
+
+        // Started as a controller, back to the first screen, then the board, then a controller again.
+        foreach (var (scene, window) in new[]
+        {
+            (SceneNames.JoinLobby, HuddleApp.ControllerWindow),
+            (SceneNames.MainMenu, HuddleApp.BoardWindow),
+            (SceneNames.BoardLobby, HuddleApp.BoardWindow),
+            (SceneNames.JoinLobby, HuddleApp.ControllerWindow),
+        })
+        {
+            world.Scenes.LoadNow(scene);
+            loop.RunFrames(1);
+            Assert.Equal(window, backend.ScreenSize);
+        }
+    }
 }

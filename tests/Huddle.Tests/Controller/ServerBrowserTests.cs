@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Huddle.Controllers;
 using Huddle.Tests.Link;
 using Ktp;
@@ -110,6 +111,8 @@ public sealed class ServerBrowserTests : IDisposable
     [InlineData("127.0.0.9", "Could not connect to 127.0.0.9")]
     [InlineData("kitchen", "\"kitchen\" is not an address like 192.168.1.20")]
     [InlineData("7", "\"7\" is not an address like 192.168.1.20")]
+    [InlineData("0x7f.0.0.1", "\"0x7f.0.0.1\" is not an address like 192.168.1.20")]
+    [InlineData("127.000.000.009", "Could not connect to 127.0.0.9")]
     public void An_address_without_a_board_says_so_and_lists_nothing(string typed, string message)
     {
         var holder = OpenBrowser();
@@ -119,5 +122,58 @@ public sealed class ServerBrowserTests : IDisposable
         Assert.True(loop.Until(() => status.text == message, ServerBrowser.DirectConnectTimeout + 2), $"status: {status.text}");
         Assert.Empty(Listed(holder));
         Assert.Equal(SceneNames.JoinLobby, World.Scenes.ActiveScene);
+    }
+
+    // A board that answers only when told: its links are accepted, and Connected goes out on request.
+    private RawPeer NextBoardLink(TcpListener board)
+    {
+        Assert.True(loop.Until(board.Pending), "the browser never connected");
+        return new RawPeer(board.AcceptSocket());
+    }
+
+    private static void SendConnected(RawPeer link, string name) =>
+        link.SendFrame((int)KtpObjectType.Connected, $$"""{"name":"{{name}}"}""");
+
+    [Fact]
+    public void A_typed_board_that_its_beacon_reached_first_shows_as_listed_not_as_still_connecting()
+    {
+        using var board = new TcpListener(IPAddress.Loopback, KtpConnection.PORT);
+        board.Start();
+        var holder = OpenBrowser();
+        var browser = World.FindObjectOfType<ServerBrowser>()!;
+        Assert.True(BeaconUntil(board.Pending), "no beacon reached the browser");
+        using var beaconLink = NextBoardLink(board);
+
+        Assert.Null(browser.ConnectTo("127.0.0.1"));
+        using var typedLink = NextBoardLink(board);
+        Assert.Equal("Connecting to 127.0.0.1…", browser.statusText!.text);
+
+        SendConnected(beaconLink, "Attic");
+        Assert.True(loop.Until(() => Listed(holder).Length == 1));
+        Assert.Equal("", browser.statusText.text);
+        SendConnected(typedLink, "Attic");
+        loop.For(ServerBrowser.DirectConnectTimeout + 0.5);
+        Assert.Equal("", browser.statusText.text);
+        Assert.Equal(["Attic"], Listed(holder));
+        Assert.True(typedLink.Ended, "the second link to the same board is dropped");
+    }
+
+    [Fact]
+    public void A_typed_board_that_answers_and_then_closes_says_so_not_that_it_could_not_connect()
+    {
+        using var board = new TcpListener(IPAddress.Loopback, KtpConnection.PORT);
+        board.Start();
+        var holder = OpenBrowser();
+        var browser = World.FindObjectOfType<ServerBrowser>()!;
+        Assert.Null(browser.ConnectTo("127.0.0.1"));
+        using var link = NextBoardLink(board);
+        SendConnected(link, "Attic");
+        Assert.True(loop.Until(() => Listed(holder).Length == 1));
+        Assert.Equal("", browser.statusText!.text);
+
+        link.Shutdown();
+        Assert.True(loop.Until(() => Listed(holder).Length == 0));
+        loop.For(ServerBrowser.DirectConnectTimeout + 0.5);
+        Assert.Equal("Attic at 127.0.0.1 closed the link", browser.statusText.text);
     }
 }
