@@ -36,16 +36,20 @@ public sealed class Button : Selectable
             : Color.White;
     }
 
-    internal override void PointerDown()
+    // Everything holding the button now: two keys on one button, or a key and a finger, make one
+    // press, and it comes up only when the last of them lets go.
+    private readonly HashSet<PressSource> holders = new();
+
+    internal override void PointerDown(PressSource source)
     {
-        if (!interactable) return;
+        if (!interactable || !holders.Add(source) || holders.Count > 1) return;
         IsPressed = true;
         onPress?.Invoke();
     }
 
-    internal override void PointerUp(bool inside)
+    internal override void PointerUp(PressSource source, bool inside)
     {
-        if (!IsPressed) return;
+        if (!holders.Remove(source) || holders.Count > 0) return;
         IsPressed = false;
         onRelease?.Invoke();
         if (inside && interactable && IsActive) onClick?.Invoke();
@@ -62,14 +66,14 @@ public sealed class Button : Selectable
     {
         if (!interactable || !IsActive) return;
         World.Ui.currentSelected = gameObject;
-        PointerDown();
-        PointerUp(true);
+        PointerDown(PressSource.Script);
+        PointerUp(PressSource.Script, true);
     }
 
     /// <summary>Holds the button down or lets it go, as a finger would.</summary>
     public void SetHeld(bool held)
     {
-        if (held) { World.Ui.currentSelected = gameObject; PointerDown(); }
-        else PointerUp(true);
+        if (held) { World.Ui.currentSelected = gameObject; PointerDown(PressSource.Script); }
+        else PointerUp(PressSource.Script, true);
     }
 }

@@ -11,7 +11,17 @@ public abstract class Selectable : Behaviour
     /// <summary>Whether the control is held down now.</summary>
     public bool IsPressed { get; internal set; }
 
-    internal virtual void PointerDown() { }
-    internal virtual void PointerUp(bool inside) { }
+    internal virtual void PointerDown(PressSource source) { }
+    internal virtual void PointerUp(PressSource source, bool inside) { }
     internal virtual void Submit() { }
+}
+
+/// <summary>What holds a control down: a finger (the mouse is finger 0), a key, or a script.</summary>
+internal readonly record struct PressSource(PressSource.Kind By, int Id)
+{
+    internal enum Kind { Finger, Key, Script }
+
+    public static PressSource Finger(int fingerId) => new(Kind.Finger, fingerId);
+    public static PressSource Of(Key key) => new(Kind.Key, (int)key);
+    public static readonly PressSource Script = new(Kind.Script, 0);
 }

@@ -74,7 +74,7 @@ public sealed class TextField : Selectable
         content = content[..^cut];
     }
 
-    internal override void PointerDown() => BeginEdit();
+    internal override void PointerDown(PressSource source) => BeginEdit();
     internal override void Submit() { if (IsEditing) EndEdit(); else BeginEdit(); }
 
     protected override void Update()

@@ -12,7 +12,10 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> hitOrder = new();
     private readonly Dictionary<int, Selectable> pressedByFinger = new();
+    // Buttons a key went down on: that key's release goes to them, wherever input goes meanwhile.
+    private readonly List<(Key Key, Button Button)> pressedByKey = new();
     private readonly List<Canvas> ordered = new();
+    private GameObject? openOverlay;
 
     internal UiSystem(World world) { this.world = world; }
 
@@ -95,10 +98,11 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++) DrawTree(list, children[i].gameObject);
     }
 
-    /// <summary>Controls that take input, topmost first.</summary>
+    /// <summary>Controls that take input, topmost first; notes the topmost open overlay on the way.</summary>
     private void CollectHitOrder()
     {
         hitOrder.Clear();
+        openOverlay = null;
         foreach (var canvas in Ordered())
             if (canvas.gameObject.activeInHierarchy && canvas.enabled) Collect(canvas.gameObject);
         hitOrder.Reverse();
@@ -109,9 +113,53 @@ public sealed class UiSystem
         if (go.IsDestroyed || !go.activeSelf) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Selectable s && s.enabled) hitOrder.Add(s);
+            else if (components[i] is Overlay { enabled: true }) openOverlay = go; // drawn later is on top
+        }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+    }
+
+    /// <summary>
+    /// Whether key input reaches <paramref name="target"/> now: no overlay is open, or the target lies
+    /// inside the topmost one. Scripts that read keys themselves ask this first.
+    /// </summary>
+    public bool KeysReach(GameObject target) => Inside(target, TopOverlayNow());
+
+    private bool Reaches(GameObject target) => Inside(target, openOverlay);
+
+    private static bool Inside(GameObject target, GameObject? overlay)
+    {
+        if (overlay == null) return true;
+        for (var t = target.transform; t != null; t = t.parent)
+            if (t.gameObject == overlay) return true;
+        return false;
+    }
+
+    // The same answer as the frame's hit order gives, without touching the lists a frame iterates.
+    private GameObject? TopOverlayNow()
+    {
+        GameObject? top = null;
+        int topOrder = int.MinValue;
+        foreach (var canvas in canvases)
+        {
+            if (canvas.gameObject.IsDestroyed || !canvas.gameObject.activeInHierarchy || !canvas.enabled || canvas.sortOrder < topOrder) continue;
+            var found = LastOverlayIn(canvas.gameObject);
+            if (found == null) continue;
+            top = found;
+            topOrder = canvas.sortOrder;
+        }
+        return top;
+    }
+
+    private static GameObject? LastOverlayIn(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return null;
+        GameObject? found = go.GetComponent<Overlay>() is { enabled: true } ? go : null;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) found = LastOverlayIn(children[i].gameObject) ?? found;
+        return found;
     }
 
     private Selectable? HitTest(Vector2 p)
@@ -119,7 +167,7 @@ public sealed class UiSystem
         foreach (var s in hitOrder)
         {
             var r = s.gameObject.GetComponent<UiRect>();
-            if (r != null && r.Rect.Contains(p)) return s;
+            if (r != null && r.Rect.Contains(p)) return Reaches(s.gameObject) ? s : null;
         }
         return null;
     }
@@ -147,12 +195,12 @@ public sealed class UiSystem
                 if (hit == null || !hit.interactable) continue;
                 currentSelected = hit.gameObject;
                 pressedByFinger[touch.fingerId] = hit;
-                hit.PointerDown();
+                hit.PointerDown(PressSource.Finger(touch.fingerId));
             }
             else if (touch.phase == TouchPhase.Ended && pressedByFinger.Remove(touch.fingerId, out var held))
             {
                 var r = held.gameObject.GetComponent<UiRect>();
-                held.PointerUp(r != null && r.Rect.Contains(touch.position) && !held.gameObject.IsDestroyed);
+                held.PointerUp(PressSource.Finger(touch.fingerId), r != null && r.Rect.Contains(touch.position) && !held.gameObject.IsDestroyed);
             }
         }
 
@@ -164,39 +212,57 @@ public sealed class UiSystem
                 if (input.TypedText.Length > 0) editing.Type(input.TypedText);
                 if (input.GetKeyDown(Key.Backspace)) editing.Backspace();
                 if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Tab)) editing.EndEdit();
+                ReleaseKeys(input);
                 return; // keys belong to the field while it is edited
             }
         }
 
         foreach (var s in hitOrder)
         {
-            if (s is not Button b || b.keys.Count == 0 || !b.IsActive) continue;
+            if (s is not Button b || b.keys.Count == 0 || !b.IsActive || !Reaches(b.gameObject)) continue;
             foreach (var k in b.keys)
             {
-                if (input.GetKeyDown(k)) { currentSelected = b.gameObject; b.PointerDown(); }
-                else if (input.GetKeyUp(k)) b.PointerUp(true);
+                if (!input.GetKeyDown(k)) continue;
+                currentSelected = b.gameObject;
+                pressedByKey.Add((k, b));
+                b.PointerDown(PressSource.Of(k));
             }
         }
+        // After the presses, so a key that went down and up within one frame still clicks.
+        ReleaseKeys(input);
 
         if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) && !AnyKeyBound(Key.Down) || input.GetKeyDown(Key.Up) && !AnyKeyBound(Key.Up))
             MoveSelection(input.GetKeyDown(Key.Up) || input.GetKey(Key.LeftShift) ? -1 : 1);
         if (input.GetKeyDown(Key.Enter) && !AnyKeyBound(Key.Enter))
         {
             var sel = currentSelected?.GetComponent<Selectable>();
-            if (sel != null && sel.IsActive && sel.interactable) sel.Submit();
+            if (sel != null && sel.IsActive && sel.interactable && Reaches(sel.gameObject)) sel.Submit();
+        }
+    }
+
+    private void ReleaseKeys(InputState input)
+    {
+        for (int i = 0; i < pressedByKey.Count; i++)
+        {
+            var (key, button) = pressedByKey[i];
+            bool gone = button.gameObject.IsDestroyed;
+            if (!gone && !input.GetKeyUp(key)) continue;
+            pressedByKey.RemoveAt(i--);
+            // A key that went down before an overlay opened comes up, but clicks nothing under it.
+            if (!gone) button.PointerUp(PressSource.Of(key), Reaches(button.gameObject));
         }
     }
 
     private bool AnyKeyBound(Key key)
     {
         foreach (var s in hitOrder)
-            if (s is Button b && b.IsActive && b.keys.Contains(key)) return true;
+            if (s is Button b && b.IsActive && b.keys.Contains(key) && Reaches(b.gameObject)) return true;
         return false;
     }
 
     private void MoveSelection(int direction)
     {
-        var order = hitOrder.Where(s => s.interactable && s.IsActive).Reverse().ToList();
+        var order = hitOrder.Where(s => s.interactable && s.IsActive && Reaches(s.gameObject)).Reverse().ToList();
         if (order.Count == 0) return;
         int at = order.FindIndex(s => s.gameObject == currentSelected);
         int next = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : (at + direction + order.Count) % order.Count;

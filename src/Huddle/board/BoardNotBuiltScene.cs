@@ -19,8 +19,10 @@ public static class BoardNotBuiltScene
         UiKit.Text(canvas, title.Replace("Board - ", ""), 110, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -200), new(1200, 140)), name: "Title");
         UiKit.Text(canvas, "This game is not built yet. Pick another one in the lobby.", 52, UiKit.Muted,
             UiKit.Rect(UiKit.Center, new(0, -50), new(1500, 80)), name: "Notice");
+        // Built before the menu, so the open menu is drawn over it.
+        var back = UiKit.Button(canvas, "Back to lobby  (Enter)", UiKit.Rect(UiKit.Center, new(0, 120), new(620, 120)), GlobalColors.yellowColor,
+            null, fontSize: 52, name: "Back to lobby", keys: Key.Enter);
         var menu = HostMenu.Build(canvas);
-        UiKit.Button(canvas, "Back to lobby  (Enter)", UiKit.Rect(UiKit.Center, new(0, 120), new(620, 120)), GlobalColors.yellowColor,
-            menu.BackToLobby, fontSize: 52, name: "Back to lobby", keys: Key.Enter);
+        back.onClick += menu.BackToLobby;
     };
 }

@@ -23,8 +23,9 @@ public sealed class HostMenu : Behaviour
 
     protected override void Update()
     {
-        if (World.Ui.editing != null) return;
-        if (World.Input.GetKeyDown(Key.Escape)) Toggle();
+        if (World.Ui.editing != null || !World.Input.GetKeyDown(Key.Escape)) return;
+        // Open, the menu is the overlay that takes the keys; closed, another overlay may hold them.
+        if (World.Ui.KeysReach(IsOpen ? panel! : gameObject)) Toggle();
     }
 
     public void Toggle() => panel?.SetActive(!panel.activeSelf);
@@ -40,7 +41,7 @@ public sealed class HostMenu : Behaviour
         var holder = new GameObject(world, "Host menu");
         var returner = holder.Add(new BoardReturnToLobby());
         var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.7f), 0, "Host menu panel");
-        shade.gameObject.Add(new Button()); // nothing behind the menu reacts while it is open
+        shade.gameObject.Add(new Overlay()); // nothing behind the menu reacts while it is open
         var card = UiKit.Panel(shade.gameObject, UiKit.Rect(UiKit.Center, Vector2.Zero, new(760, 520)), UiKit.Card, 40, "Card").gameObject;
         UiKit.Text(card, "Paused menu", 72, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 50), new(700, 100), new(0.5f, 0)), name: "Heading");
         var menu = holder.Add(new HostMenu { panel = shade.gameObject, returner = returner });

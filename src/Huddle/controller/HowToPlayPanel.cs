@@ -17,8 +17,8 @@ public static class HowToPlayPanel
         var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.82f), 0, "First launch");
         var panel = shade.gameObject;
         var first = panel.Add(new FirstTimeOpenApp());
-        // Swallow clicks on the screen behind the panel.
-        panel.Add(new Button());
+        // Nothing behind the panel reacts to a click or a key while it is up.
+        panel.Add(new Overlay());
         var card = UiKit.Panel(panel, UiKit.Rect(UiKit.Center, Vector2.Zero, new(1240, 720)), UiKit.Card, 40, "Card").gameObject;
         UiKit.Text(card, "How to play", 84, GlobalColors.yellowColor, UiKit.Rect(UiKit.Top, new(0, 60), new(1100, 100), new(0.5f, 0)), name: "Heading");
         UiKit.Text(card, Text, 42, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 190), new(1080, 330), new(0.5f, 0)), TextAlign.Start, "Body", wrap: true);

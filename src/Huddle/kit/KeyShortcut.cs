@@ -10,6 +10,6 @@ public sealed class KeyShortcut : Behaviour
 
     protected override void Update()
     {
-        if (World.Ui.editing == null && World.Input.GetKeyDown(key)) action?.Invoke();
+        if (World.Ui.editing == null && World.Input.GetKeyDown(key) && World.Ui.KeysReach(gameObject)) action?.Invoke();
     }
 }

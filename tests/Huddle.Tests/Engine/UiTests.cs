@@ -93,6 +93,88 @@ public class UiTests
     }
 
     [Fact]
+    public void AButtonHeldFromTwoSourcesPressesOnceAndComesUpWithTheLast()
+    {
+        var s = new Screen();
+        var button = s.Control("Left", Vector2.Zero, new Vector2(400, 200)).Add(new Button().WithKey(Key.Left, Key.A));
+        var counts = new Counts(button);
+        s.Frame();
+
+        s.Input.KeyDown(Key.Left);
+        s.Frame();
+        s.Input.KeyDown(Key.A);
+        s.Input.Mouse(new Vector2(480, 270), true);
+        s.Frame();
+        Assert.Equal((0, 1, 0), (counts.Clicks, counts.Presses, counts.Releases));
+        s.Input.KeyUp(Key.Left);
+        s.Input.Mouse(new Vector2(480, 270), false);
+        s.Frame();
+        Assert.True(button.IsPressed, "A still holds it");
+        Assert.Equal((0, 1, 0), (counts.Clicks, counts.Presses, counts.Releases));
+        s.Input.KeyUp(Key.A);
+        s.Frame();
+        Assert.False(button.IsPressed);
+        Assert.Equal((1, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+
+        // Down and up within one frame is a whole click, not a press left hanging.
+        s.Input.KeyDown(Key.A);
+        s.Input.KeyUp(Key.A);
+        s.Frame();
+        Assert.Equal((2, 2, 2), (counts.Clicks, counts.Presses, counts.Releases));
+    }
+
+    [Fact]
+    public void AnOpenOverlayTakesTheKeysAndThePointerFromTheControlsUnderIt()
+    {
+        var s = new Screen();
+        var under = s.Control("Quit", Vector2.Zero, new Vector2(400, 200)).Add(new Button().WithKey(Key.Q, Key.Enter));
+        var held = s.Control("Steer", new Vector2(600, 0), new Vector2(200, 200)).Add(new Button().WithKey(Key.Left));
+        var overlay = s.Control("Panel", Vector2.Zero, new Vector2(1920, 1080));
+        overlay.Add(new Overlay());
+        var inside = s.Loop.World.CreateObject("Got it", overlay.transform);
+        inside.Add(new UiRect().At(new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(300, 100)));
+        var ok = inside.Add(new Button().WithKey(Key.Enter));
+        var (underCounts, heldCounts, okCounts) = (new Counts(under), new Counts(held), new Counts(ok));
+        overlay.SetActive(false);
+        s.Frame();
+        s.Input.KeyDown(Key.Left); // held from before the overlay opens
+        s.Frame();
+
+        overlay.SetActive(true);
+        s.Frame();
+        Assert.False(s.Loop.World.Ui.KeysReach(under.gameObject));
+        Assert.True(s.Loop.World.Ui.KeysReach(inside));
+        s.Loop.World.Ui.currentSelected = under.gameObject;
+        foreach (var key in new[] { Key.Q, Key.Enter })
+        {
+            s.Input.KeyDown(key);
+            s.Frame();
+            s.Input.KeyUp(key);
+            s.Frame();
+        }
+        s.Input.Mouse(new Vector2(480, 270), true); // over the button under the panel
+        s.Frame();
+        s.Input.Mouse(new Vector2(480, 270), false);
+        s.Frame();
+        s.Input.KeyUp(Key.Left);
+        s.Frame();
+
+        Assert.Equal((0, 0, 0), (underCounts.Clicks, underCounts.Presses, underCounts.Releases));
+        Assert.Equal((1, 1, 1), (okCounts.Clicks, okCounts.Presses, okCounts.Releases));
+        // The held key comes up where it went down, without clicking under the panel.
+        Assert.Equal((0, 1, 1), (heldCounts.Clicks, heldCounts.Presses, heldCounts.Releases));
+
+        overlay.SetActive(false);
+        s.Frame();
+        s.Input.KeyDown(Key.Q);
+        s.Frame();
+        s.Input.KeyUp(Key.Q);
+        s.Frame();
+        Assert.Equal(1, underCounts.Clicks);
+        Assert.True(s.Loop.World.Ui.KeysReach(under.gameObject));
+    }
+
+    [Fact]
     public void ADisabledButtonIgnoresPointerKeyAndClick()
     {
         var (s, button, counts) = ButtonScreen();
