@@ -36,6 +36,10 @@ public static class BoardLobbyScene
             back.GoBack();
         }, UiKit.Ink, 40, "Menu", Key.Escape);
 
+        var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.BottomLeft, new(510, -36), new(680, 96), new(0, 1)),
+            TextAlign.Start, "Notice", wrap: true);
+        notice.gameObject.Add(new LobbyNoticeLabel { label = notice });
+
         var banner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 20), new(1500, 120), new(0.5f, 0)), GlobalColors.redColor, 30, "Server problem");
         UiKit.Text(banner.gameObject, ServerProblemBanner.Message + ": close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
         banner.gameObject.Add(new ServerProblemBanner());
@@ -99,7 +103,7 @@ public static class BoardLobbyScene
         root.Add(new PlayerCountLabel { count = count, empty = empty.gameObject });
 
         var bots = root.Add(new BotControls());
-        UiKit.Button(panel, "+ Add bot", UiKit.Rect(UiKit.Bottom, new(-140, -40), new(250, 100), new(0.5f, 1)), GlobalColors.greenColor, bots.AddBot,
+        bots.addButton = UiKit.Button(panel, "+ Add bot", UiKit.Rect(UiKit.Bottom, new(-140, -40), new(250, 100), new(0.5f, 1)), GlobalColors.greenColor, bots.AddBot,
             fontSize: 40, name: "Add bot", keys: Key.Plus);
         bots.removeButton = UiKit.Button(panel, "− Remove bot", UiKit.Rect(UiKit.Bottom, new(140, -40), new(250, 100), new(0.5f, 1)), UiKit.CardLight, bots.RemoveBot,
             UiKit.Ink, 40, "Remove bot", Key.Minus);

@@ -22,7 +22,7 @@ public static class BoardReadyScene
         var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 300), new(900, 700), new(0.5f, 0)), UiKit.Card, 40, "Card").gameObject;
         var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 40), new(780, 620), new(0.5f, 0)));
         list.Add(new VerticalList { spacing = 12 });
-        list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate() });
+        list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate(), returner = root.Add(new BoardReturnToLobby()) });
 
         UiKit.Text(canvas, "Esc  host menu", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(60, -40), new(500, 50), new(0, 1)), TextAlign.Start, "Host hint");
         HostMenu.Build(canvas);

@@ -6,24 +6,21 @@ namespace Huddle.Board;
 /// <summary>The lobby's add-bot and remove-bot controls.</summary>
 public sealed class BotControls : Behaviour
 {
+    public Button? addButton;
     public Button? removeButton;
     private BotRoster? roster;
 
     protected override void Start() => roster = BotRoster.Of(World);
 
-    public void AddBot()
-    {
-        var server = Ktp.KtpServer.Instance();
-        var bots = BotRoster.Of(World);
-        // Bots still on their way in count too, or quick presses would send more than the board takes.
-        if (server == null || server.Controllers.Count + bots.Bots.Count(b => !b.IsJoined) >= 8) return;
-        bots.Add();
-    }
+    // The roster refuses a bot with no seat for it; bots on their way in hold theirs.
+    public void AddBot() => BotRoster.Of(World).Add();
 
     public void RemoveBot() => BotRoster.Of(World).RemoveLast();
 
     protected override void Update()
     {
-        if (removeButton != null && roster != null) removeButton.interactable = roster.Count > 0;
+        if (roster == null) return;
+        if (addButton != null) addButton.interactable = roster.FreeSeats > 0;
+        if (removeButton != null) removeButton.interactable = roster.Count > 0;
     }
 }

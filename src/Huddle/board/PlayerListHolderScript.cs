@@ -8,14 +8,21 @@ namespace Huddle.Board;
 
 /// <summary>
 /// The ready screen's list: the players joined when it opened, each ticked in its colour as its
-/// controller reports ready; the game starts when every listed player is ready.
+/// controller reports ready; the game starts when every listed player is ready. A player who leaves
+/// leaves the list at once; with fewer than two left the board goes back to its lobby and says why.
 /// </summary>
 public sealed class PlayerListHolderScript : Behaviour
 {
     public Template<PlayerListElementScript>? childTemplate;
+
+    /// <summary>Takes everyone back to the lobby when too few players are left.</summary>
+    public BoardReturnToLobby? returner;
     public readonly Dictionary<Controller, bool> playerList = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Controller, PlayerListElementScript> childList = new(ReferenceEqualityComparer.Instance);
     private bool gameStarted;
+
+    /// <summary>The fewest players a game is started for.</summary>
+    public const int MinimumPlayers = 2;
 
     protected override void Awake()
     {
@@ -64,12 +71,49 @@ public sealed class PlayerListHolderScript : Behaviour
         {
             if (ReferenceEquals(c.Connection, sender)) { TickPlayer(c); break; }
         }
+        if (AreAllPlayersReady()) StartTheGame();
+    }
+
+    private void StartTheGame()
+    {
         // A repeated ready in the frame before the game's scene loads must not start the game twice.
-        if (!AreAllPlayersReady() || gameStarted) return;
+        if (gameStarted) return;
         gameStarted = true;
         if (StartGameButton.GameOf(StartGameButton.nextGameToStart) is StartGame.Game game)
             KtpServer.Instance()?.Broadcast(new StartGame(game));
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
+    }
+
+    protected override void Update()
+    {
+        var server = KtpServer.Instance();
+        if (gameStarted || server == null) return;
+        List<Controller>? departed = null;
+        foreach (var c in playerList.Keys)
+            if (!server.Controllers.Contains(c)) (departed ??= new()).Add(c);
+        if (departed == null) return;
+
+        foreach (var c in departed)
+        {
+            c.Connection.ReadyToStartEventHandler -= ReadyToStartListener;
+            playerList.Remove(c);
+            if (childList.Remove(c, out var entry)) entry.gameObject.Destroy();
+        }
+        // The others moved up and took new colours: their ticks follow.
+        foreach (var (c, ready) in playerList)
+            if (ready) TickPlayer(c);
+
+        if (playerList.Count < MinimumPlayers)
+        {
+            gameStarted = true;
+            string names = string.Join(" and ", departed.Select(c => c.Name));
+            string reason = $"{names} left before the game began: a game needs at least {MinimumPlayers} players.";
+            Log.Info(reason);
+            LobbyNotice.Leave(World, reason);
+            returner?.ReturnEveryone();
+            return;
+        }
+        if (AreAllPlayersReady()) StartTheGame();
     }
 
     protected override void OnDestroy()

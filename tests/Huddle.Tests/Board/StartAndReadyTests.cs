@@ -125,22 +125,49 @@ public sealed class StartAndReadyTests : IDisposable
     }
 
     [Fact]
-    public void A_tick_takes_the_colour_of_the_position_at_the_moment_of_the_tick_and_a_gone_player_holds_up_the_start()
+    public void A_player_who_leaves_the_ready_screen_leaves_its_list_and_the_others_start_without_them()
     {
-        var phones = LobbyWith("Ann", "Bo", "Cy");
+        var phones = LobbyWith("Ann", "Bo", "Cy", "Di");
         var list = ReadyForPong();
-        var cy = rig.Server.Controllers[2];
+        var (bo, cy) = (rig.Server.Controllers[1], rig.Server.Controllers[2]);
         phones[0].Shutdown();
-        Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 2));
+        Assert.True(rig.Loop.Until(() => list.playerList.Count == 3), "Ann is still listed");
+        Assert.Equal(["Bo", "Cy", "Di"], list.childList.Values.Where(e => !e.gameObject.IsDestroyed).Select(e => e.textChild!.text).Order());
 
+        // A tick takes the colour of the position at the moment of the tick, and follows it later.
         rig.Ready(phones[2]);
         Assert.True(rig.Loop.Until(() => list.childList[cy].IsChecked));
         Assert.Equal(GlobalColors.pinkColor, list.childList[cy].iconChild!.color); // Cy is second now
-
-        rig.Ready(phones[1]);
-        rig.Loop.For(0.2);
-        Assert.False(list.AreAllPlayersReady()); // Ann is listed and will never be ready
+        rig.Ready(phones[3]);
+        rig.Loop.For(0.1);
         Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
+
+        // The one not ready leaves: everyone still listed is ready, so the game starts.
+        phones[1].Shutdown();
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong), $"still on {rig.World.Scenes.ActiveScene}");
+        Assert.Equal(GlobalColors.redColor, list.childList[cy].iconChild!.color); // first now
+        foreach (var p in phones[2..]) Assert.True(rig.WaitFor(p, KtpObjectType.StartGame));
+        Assert.DoesNotContain(bo, list.playerList.Keys);
+    }
+
+    [Fact]
+    public void Down_to_one_player_the_board_goes_back_to_the_lobby_and_says_why()
+    {
+        var phones = LobbyWith("Ann", "Bo");
+        ReadyForPong();
+        rig.Ready(phones[1]);
+        phones[0].Shutdown();
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardLobby), $"still on {rig.World.Scenes.ActiveScene}");
+        Assert.True(rig.WaitFor(phones[1], KtpObjectType.ReturnToLobby), "Bo's controller was not taken back");
+        rig.Frame();
+        var notice = rig.World.Find("Notice")!;
+        Assert.True(notice.activeSelf);
+        Assert.Equal("Ann left before the game began: a game needs at least 2 players.", notice.GetComponent<Label>()!.text);
+
+        // Once: the next visit to the lobby shows no notice.
+        rig.Load(SceneNames.BoardLobby);
+        rig.Frame();
+        Assert.False(rig.World.Find("Notice")!.activeSelf);
     }
 
     [Fact]

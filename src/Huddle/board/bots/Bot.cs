@@ -21,6 +21,7 @@ public sealed class Bot
         Connection = connection;
         connection.ConnectedEventHandler += OnConnected;
         connection.JoinedEventHandler += OnJoined;
+        connection.JoinFailedEventHandler += OnJoinFailed;
         connection.AskForReadyingEventHandler += OnAskForReadying;
         connection.StartGameEventHandler += OnStartGame;
         connection.ReturnToLobbyHandler += OnReturnToLobby;
@@ -56,6 +57,14 @@ public sealed class Bot
         Routines.Observe(sender.Write(new Join(Name)));
 
     private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
+
+    // Someone took the last seat while this bot was on its way in: it is gone, not left waiting.
+    private void OnJoinFailed(KtpConnection sender, JoinFailed record)
+    {
+        Log.Info($"{Name}: the board is full");
+        Leave();
+        roster.Forget(this);
+    }
 
     private void OnAskForReadying(KtpConnection sender, AskForReadying record)
     {

@@ -37,8 +37,7 @@ public sealed class BotRoster : Behaviour
         GameConsole.Of(World)?.Register(this, "add-bot", args =>
         {
             if (KtpServer.Instance() == null) return "no board is running";
-            Add(args.Length > 0 ? string.Join(' ', args) : null);
-            return null;
+            return Add(args.Length > 0 ? string.Join(' ', args) : null) == null ? $"the board is full: {KtpWire.MaxControllers} players" : null;
         });
         GameConsole.Of(World)?.Register(this, "remove-bot", _ => RemoveLast() ? null : "there is no bot to remove");
     }
@@ -46,10 +45,29 @@ public sealed class BotRoster : Behaviour
     /// <summary>Adds a bot once the board's server runs (for --bots at start-up).</summary>
     public void AddWhenReady(int count) => pending += count;
 
-    /// <summary>Connects a new bot to the board; it joins as soon as the board greets it.</summary>
+    /// <summary>
+    /// Seats left on the board: its limit less the joined controllers and the bots on their way in
+    /// (a bot holds its seat from the moment it is made).
+    /// </summary>
+    public int FreeSeats
+    {
+        get
+        {
+            var server = KtpServer.Instance();
+            if (server == null) return 0;
+            int coming = 0;
+            foreach (var b in bots) if (!b.IsJoined) coming++;
+            return KtpWire.MaxControllers - server.Controllers.Count - coming;
+        }
+    }
+
+    /// <summary>
+    /// Connects a new bot to the board; it joins as soon as the board greets it. Null, and no bot,
+    /// when no board runs or every seat is taken.
+    /// </summary>
     public Bot? Add(string? name = null)
     {
-        if (KtpServer.Instance() == null) return null;
+        if (FreeSeats <= 0) return null;
         name ??= Names.FirstOrDefault(n => bots.All(b => b.Name != n)) ?? $"Bot {bots.Count + 1}";
         var bot = new Bot(this, name, new KtpConnection(BoardAddress));
         bots.Add(bot);
@@ -83,7 +101,9 @@ public sealed class BotRoster : Behaviour
     {
         if (pending > 0 && KtpServer.Instance() != null)
         {
-            for (; pending > 0; pending--) Add();
+            for (; pending > 0 && Add() != null; pending--) { }
+            if (pending > 0) Log.Warning($"The board is full: {pending} of the bots asked for were not added");
+            pending = 0;
         }
         for (int i = 0; i < bots.Count; i++) bots[i].Tick(World);
     }
