@@ -34,8 +34,15 @@ public sealed class AppServices : Behaviour
             requestedShots.Enqueue(path);
             return null;
         });
+        console.Register(this, "sound", args =>
+        {
+            if (args is not ["on" or "off"]) return "usage: sound on|off";
+            Huddle.Kit.DisableSound.Set(World, args[0] == "on");
+            return null;
+        });
         console.RegisterStatus(this, s =>
         {
+            s["sound"] = World.Audio.MasterVolume > 0;
             s["headless"] = World.Backend.IsHeadless;
             s["frame"] = World.Time.FrameCount;
         });

@@ -7,7 +7,8 @@ namespace Huddle.Board;
 
 /// <summary>
 /// The host's way out of any board screen: Escape opens a small menu whose "Back to lobby" does what
-/// the game-over panel's return button does, controllers included. The console's "lobby" does the same.
+/// the game-over panel's return button does, controllers included. The console's "lobby" does the same,
+/// and its "menu" opens or closes the menu as Escape does.
 /// </summary>
 public sealed class HostMenu : Behaviour
 {
@@ -18,7 +19,10 @@ public sealed class HostMenu : Behaviour
 
     protected override void Start()
     {
-        GameConsole.Of(World)?.Register(this, "lobby", _ => { BackToLobby(); return null; });
+        var console = GameConsole.Of(World);
+        console?.Register(this, "lobby", _ => { BackToLobby(); return null; });
+        console?.Register(this, "menu", _ => { Toggle(); return null; });
+        console?.RegisterStatus(this, s => s["menu"] = IsOpen);
     }
 
     protected override void Update()

@@ -31,7 +31,28 @@ public sealed class DisableSound : Behaviour
     public void ButtonClicked()
     {
         Apply(!soundOn);
-        World.Settings.SetString(SettingKey, soundOn ? "true" : "false");
-        World.Settings.Save();
+        Store(World, soundOn);
+    }
+
+    private static void Store(World world, bool on)
+    {
+        world.Settings.SetString(SettingKey, on ? "true" : "false");
+        world.Settings.Save();
+    }
+
+    /// <summary>
+    /// Switches the sound on or off as the switch does: through the switch when the screen has one,
+    /// so its icon follows; on screens without one, the master volume and the stored choice directly.
+    /// </summary>
+    public static void Set(World world, bool on)
+    {
+        if (world.FindObjectOfType<DisableSound>() is { } shown)
+        {
+            if (shown.soundOn != on) shown.ButtonClicked();
+            else Store(world, on);
+            return;
+        }
+        world.Audio.MasterVolume = on ? 1 : 0;
+        Store(world, on);
     }
 }

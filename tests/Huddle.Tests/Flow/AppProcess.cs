@@ -28,9 +28,10 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        // The defaults first: an option the test gives (its own --settings, say) comes later and wins.
         foreach (var a in new[] { "--headless", "--console", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", LoopbackBeacon })
             start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HUDDLE_BEACON_ADDRESS"] = LoopbackBeacon;
         start.Environment["XDG_CONFIG_HOME"] = home;
         start.Environment.Remove("DISPLAY");

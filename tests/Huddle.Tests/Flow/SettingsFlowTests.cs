@@ -7,6 +7,7 @@ namespace Huddle.Tests.Flow;
 /// leaves the file exactly as it was, whatever it tries to save (the first-launch flag, --name).
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection("Ports")]
 public sealed class SettingsFlowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("huddle-settings-flow-").FullName;
@@ -35,6 +36,31 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.Equal(content, File.ReadAllText(SettingsPath));
         var warnings = log.Split('\n').Where(l => l.StartsWith("[warn]") && l.Contains(SettingsPath)).ToList();
         Assert.True(warnings.Count == 1, $"{kind}: said so {warnings.Count} times\n{log}");
+    }
+
+    [Fact]
+    public void A_board_and_a_controller_on_one_file_keep_each_others_settings()
+    {
+        File.WriteAllText(SettingsPath, "{\"firstTime\": \"false\"}");
+        using var board = new AppProcess("board", "board", "--settings", SettingsPath, "--name", "Den");
+        board.WaitForScene("Board - Lobby");
+        // The phone stores its name after the board has read the file.
+        using var phone = new AppProcess("phone", "controller", "--settings", SettingsPath, "--name", "Cleo");
+        phone.WaitForScene("Controller - Join Lobby");
+
+        int m = board.Mark();
+        board.Send("sound off");
+        board.Send("status");
+        Assert.False(board.WaitFor("status", from: m).GetProperty("sound").GetBoolean());
+        Assert.Equal(new Dictionary<string, string> { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "false" },
+            new SettingsStore(SettingsPath).All);
+
+        m = phone.Mark();
+        phone.Send("sound on");
+        phone.Send("status");
+        Assert.True(phone.WaitFor("status", from: m).GetProperty("sound").GetBoolean());
+        Assert.Equal(new Dictionary<string, string> { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "true" },
+            new SettingsStore(SettingsPath).All);
     }
 
     /// <summary>
