@@ -104,7 +104,7 @@ public static class LinkBench
 
         boardLoop.Context.Post(_ =>
         {
-            server = KtpServer.Start("Bench", 0);
+            server = KtpServer.Start("Bench", 0, GlobalColors.Colors);
             port = server.Port;
             server.AcceptClients();
             portKnown.Set();

@@ -14,7 +14,7 @@ public static class BoardLobbyScene
     {
         var root = new GameObject(world, "Lobby");
         // The server keeper comes first so the rest of the screen sees the server it started.
-        var serverManager = root.Add(new ServerManager());
+        var serverManager = root.Add(new ServerManager { palette = GlobalColors.Colors });
         root.Add(new BroadcasterScript());
         root.Add(new FramerateManager());
         root.Add(new DisableSleep());

@@ -128,7 +128,8 @@ public sealed class BoardListHolder : Behaviour
             if (other != sender) other.Close();
         connections.Clear();
         HasJoined = true;
-        KtpClient.SetKtpConnection(sender);
+        var world = World;
+        KtpClient.SetKtpConnection(sender, () => world.Scenes.Load(SceneNames.JoinLobby));
         // The colour follows the Joined frame at once: follow the connection before it is read.
         World.FindObjectOfType<ControllerConsoleEvents>()?.Follow(sender);
         World.Scenes.Load(ChooseGamePath);

@@ -13,9 +13,12 @@ public sealed class KtpClient
 {
     private static KtpClient? instance;
 
-    private KtpClient(KtpConnection connection)
+    private readonly Action onClose;
+
+    private KtpClient(KtpConnection connection, Action onClose)
     {
         Connection = connection;
+        this.onClose = onClose;
         connection.PlayerColorEventHandler += OnColorChange;
         connection.ControllerListEventHandler += HandleOnControllerList;
         connection.CloseEventHandler += HandleOnClose;
@@ -34,20 +37,23 @@ public sealed class KtpClient
     public static KtpClient Instance() =>
         instance ?? throw new InvalidOperationException("Singleton KtpClient is not instantiated. Please call Connect()");
 
-    /// <summary>Closes the current client, if any, and makes a new one on <paramref name="connection"/>.</summary>
-    public static void SetKtpConnection(KtpConnection connection)
+    /// <summary>
+    /// Closes the current client, if any, and makes a new one on <paramref name="connection"/>;
+    /// <paramref name="onClose"/> runs when that link ends (the phone goes back to its board browser).
+    /// </summary>
+    public static void SetKtpConnection(KtpConnection connection, Action onClose)
     {
         instance?.Close();
-        instance = new KtpClient(connection);
+        instance = new KtpClient(connection, onClose);
     }
 
     /// <summary>
     /// Opens a link to a board at <paramref name="ip"/> and makes it the client's; false (and the error
     /// on standard error) when no board answers. An existing client is left as it is.
     /// </summary>
-    public static Task<bool> Connect(string ip) => Connect(ip, KtpConnection.PORT);
+    public static Task<bool> Connect(string ip, Action onClose) => Connect(ip, KtpConnection.PORT, onClose);
 
-    internal static async Task<bool> Connect(string ip, int port)
+    internal static async Task<bool> Connect(string ip, int port, Action onClose)
     {
         var link = new TcpClient(AddressFamily.InterNetwork);
         try
@@ -60,7 +66,7 @@ public sealed class KtpClient
             Console.Error.WriteLine(e);
             return false;
         }
-        instance = new KtpClient(new KtpConnection(link));
+        instance = new KtpClient(new KtpConnection(link), onClose);
         return true;
     }
 
@@ -102,6 +108,6 @@ public sealed class KtpClient
     {
         // Also for a Close record the board sent while its link stays up: the phone leaves it either way.
         sender.Close();
-        MainLoop.Current!.World.Scenes.Load("Controller - Join Lobby");
+        onClose();
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Huddle.Engine;
-using Huddle.Kit;
 using Ktp.Objects;
 
 namespace Ktp;
@@ -23,14 +22,17 @@ public sealed class KtpServer
     private bool accept;
     private bool stopped;
     private readonly string name;
+    private readonly IReadOnlyList<Color> palette;
     private readonly TcpListener listener;
     private readonly List<KtpConnection> unjoinedConnections = new();
     // Phones whose last request for new UDP ports is still being served.
     private readonly HashSet<KtpConnection> reconnecting = new();
 
-    private KtpServer(string name, int port)
+    private KtpServer(string name, int port, IReadOnlyList<Color> palette)
     {
+        if (palette.Count == 0) throw new ArgumentException("A palette of player colours is needed", nameof(palette));
         this.name = name;
+        this.palette = palette;
         listener = new TcpListener(IPAddress.Any, port);
         listener.Start();
     }
@@ -46,14 +48,17 @@ public sealed class KtpServer
     /// <summary>The running server, or null.</summary>
     public static KtpServer? Instance() => instance;
 
-    /// <summary>Stops a running server, then starts one under <paramref name="name"/>. Fails if the port is taken.</summary>
-    public static KtpServer Start(string name) => Start(name, KtpConnection.PORT);
+    /// <summary>
+    /// Stops a running server, then starts one under <paramref name="name"/> that gives joined phone i
+    /// the colour at <paramref name="palette"/>[i]. Fails if the port is taken.
+    /// </summary>
+    public static KtpServer Start(string name, IReadOnlyList<Color> palette) => Start(name, KtpConnection.PORT, palette);
 
-    /// <summary>As <see cref="Start(string)"/> on another port (0 picks a free one); for tests.</summary>
-    internal static KtpServer Start(string name, int port)
+    /// <summary>As <see cref="Start(string, IReadOnlyList{Color})"/> on another port (0 picks a free one); for tests.</summary>
+    internal static KtpServer Start(string name, int port, IReadOnlyList<Color> palette)
     {
         instance?.Stop();
-        instance = new KtpServer(name, port);
+        instance = new KtpServer(name, port, palette);
         return instance;
     }
 
@@ -301,7 +306,7 @@ public sealed class KtpServer
     {
         var writes = new Task[Controllers.Count];
         for (int i = 0; i < writes.Length; i++)
-            writes[i] = Send(Controllers[i], new PlayerColor(GlobalColors.Colors[i]));
+            writes[i] = Send(Controllers[i], new PlayerColor(palette[i % palette.Count]));
         return Task.WhenAll(writes);
     }
 }

@@ -5,6 +5,9 @@ namespace Ktp;
 /// <summary>On the board's lobby screen: starts the server if none runs and accepts phones while the screen is up.</summary>
 public sealed class ServerManager : Behaviour
 {
+    /// <summary>The player colours in hand-out order, given by the screen's setup.</summary>
+    public IReadOnlyList<Color> palette = Array.Empty<Color>();
+
     protected override void Awake()
     {
         if (KtpServer.Instance() == null)
@@ -12,7 +15,7 @@ public sealed class ServerManager : Behaviour
             string name = World.Settings.GetString("Name") ?? Environment.MachineName;
             try
             {
-                KtpServer.Start(name);
+                KtpServer.Start(name, palette);
             }
             catch (Exception e)
             {

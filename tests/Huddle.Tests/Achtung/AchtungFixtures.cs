@@ -60,7 +60,7 @@ internal sealed class Match : IDisposable
     {
         Loop.World.Random.Reseed(seed);
         Huddle.Kit.AudioManager.ResetForTests();
-        Server = KtpServer.Start("Board", 0);
+        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
         foreach (var name in names)
         {
             var (board, phone) = LinkPair();

@@ -25,7 +25,7 @@ internal sealed class BoardRig : IDisposable
         // The lobby beacons every second or so; keep it on this machine.
         Broadcaster.BeaconAddress = IPAddress.Loopback;
         StartGameButton.nextGameToStart = null;
-        Server = KtpServer.Start("Board", 0);
+        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
         SceneCatalog.RegisterAll(World);
     }
 

@@ -22,7 +22,7 @@ internal sealed class PhoneFixture : IDisposable
         phone.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
         Board = new RawPeer(listener.AcceptSocket());
         Connection = new KtpConnection(phone);
-        KtpClient.SetKtpConnection(Connection);
+        KtpClient.SetKtpConnection(Connection, () => World.Scenes.Load(SceneNames.JoinLobby));
     }
 
     public TestLoop Loop { get; }

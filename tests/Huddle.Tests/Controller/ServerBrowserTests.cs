@@ -41,7 +41,7 @@ public sealed class ServerBrowserTests : IDisposable
 
     private static KtpServer Board(string name)
     {
-        var server = KtpServer.Start(name);
+        var server = KtpServer.Start(name, Huddle.Kit.GlobalColors.Colors);
         server.AcceptClients();
         return server;
     }

@@ -20,7 +20,7 @@ public sealed class LinkClientTests : IDisposable
         loop.Main.World.Scenes.Register(JoinLobby, _ => { });
         loop.Main.World.Scenes.Register("Elsewhere", _ => { });
         loop.Main.World.Scenes.LoadNow("Elsewhere");
-        server = KtpServer.Start("Board", 0);
+        server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
         server.AcceptClients();
         return loop;
     }
@@ -35,12 +35,14 @@ public sealed class LinkClientTests : IDisposable
         finally { loop?.Dispose(); }
     }
 
+    private void BackToBrowser() => loop.Main.World.Scenes.Load(JoinLobby);
+
     /// <summary>The browser's way: a connection of its own, handed over on Joined.</summary>
     private KtpConnection JoinAs(string name, Action? onJoined = null)
     {
         var phone = new KtpConnection("127.0.0.1", server.Port);
         phone.ConnectedEventHandler += (s, _) => s.Write(new Join(name));
-        phone.JoinedEventHandler += (s, _) => { KtpClient.SetKtpConnection(s); onJoined?.Invoke(); };
+        phone.JoinedEventHandler += (s, _) => { KtpClient.SetKtpConnection(s, BackToBrowser); onJoined?.Invoke(); };
         return phone;
     }
 
@@ -107,7 +109,7 @@ public sealed class LinkClientTests : IDisposable
     public void Connect_reports_success_or_a_missing_board()
     {
         using var scope = Begin();
-        var ok = KtpClient.Connect("127.0.0.1", server.Port);
+        var ok = KtpClient.Connect("127.0.0.1", server.Port, BackToBrowser);
         Assert.True(loop.Until(() => ok.IsCompleted));
         Assert.True(ok.Result);
         var joined = KtpClient.Instance();
@@ -115,7 +117,7 @@ public sealed class LinkClientTests : IDisposable
 
         int closedPort;
         using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); closedPort = ((IPEndPoint)l.LocalEndpoint).Port; }
-        var missing = KtpClient.Connect("127.0.0.1", closedPort);
+        var missing = KtpClient.Connect("127.0.0.1", closedPort, BackToBrowser);
         Assert.True(loop.Until(() => missing.IsCompleted));
         Assert.False(missing.Result);
         Assert.Same(joined, KtpClient.Instance());

@@ -111,7 +111,7 @@ sys.stdin.read()  # stays joined until the test lets go
             Broadcaster.BeaconAddress = IPAddress.Broadcast;
 
             using var loop = new TestLoop();
-            server = KtpServer.Start("ns-board");
+            server = KtpServer.Start("ns-board", Huddle.Kit.GlobalColors.Colors);
             server.AcceptClients();
             new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript());
             Assert.True(loop.Until(() => phoneOut.IsCompleted && server.Controllers.Count == 1, 12),

@@ -165,7 +165,7 @@ public sealed class LinkServerTests : IDisposable
         using var taken = new TcpListener(IPAddress.Any, 0);
         taken.Start();
         server.Stop();
-        Assert.ThrowsAny<SocketException>(() => KtpServer.Start("Other", ((IPEndPoint)taken.LocalEndpoint).Port));
+        Assert.ThrowsAny<SocketException>(() => KtpServer.Start("Other", ((IPEndPoint)taken.LocalEndpoint).Port, GlobalColors.Colors));
         Assert.Null(KtpServer.Instance());
     }
 

@@ -126,7 +126,7 @@ internal sealed class ServerRig : IDisposable
     public ServerRig()
     {
         Loop = new TestLoop();
-        Server = KtpServer.Start("Board", 0);
+        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
         Server.AcceptClients();
     }
 

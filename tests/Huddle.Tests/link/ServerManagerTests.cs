@@ -15,7 +15,7 @@ public sealed class ServerManagerTests
         KtpServer.Instance()?.Stop();
         loop.Main.World.Settings.SetString("Name", "Den");
         var lobby = new GameObject(loop.Main.World, "Lobby");
-        lobby.Add(new ServerManager());
+        lobby.Add(new ServerManager { palette = Huddle.Kit.GlobalColors.Colors });
         try
         {
             Assert.NotNull(KtpServer.Instance());
@@ -44,7 +44,7 @@ public sealed class ServerManagerTests
         try
         {
             var lobby = new GameObject(loop.Main.World, "Lobby");
-            lobby.Add(new ServerManager());
+            lobby.Add(new ServerManager { palette = Huddle.Kit.GlobalColors.Colors });
             loop.Main.RunFrames(3);
             Assert.Null(KtpServer.Instance());
         }
