@@ -21,15 +21,17 @@ public static class AppNetwork
             Broadcaster.BeaconAddress = DemoBeaconAddress;
     }
 
-    public static void AddToApp(GameObject app, AppOptions options)
+    public static void AddToApp(GameObject app, AppOptions options, Huddle.Games.GameCatalog games)
     {
         if (options.Console)
         {
             app.Add(new Huddle.Board.BoardConsoleEvents());
             Huddle.Controllers.ControllerConsoleEvents.Install(app);
         }
-        if (options.Bots > 0) Huddle.Board.Bots.BotRoster.Of(app.World).AddWhenReady(options.Bots);
-        if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector());
+        var bots = Huddle.Board.Bots.BotRoster.Of(app.World);
+        bots.Catalog = games;
+        if (options.Bots > 0) bots.AddWhenReady(options.Bots);
+        if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector { catalog = games });
     }
 
     /// <summary>Ends every link on the way out, so peers see the board or controller leave at once.</summary>

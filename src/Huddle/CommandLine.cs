@@ -31,7 +31,7 @@ public static class CommandLine
           board                 straight to the board's lobby
           controller            straight to the controller's board browser
           demo                  a board with bots that play the games in turn
-          bench [NAME]          print the benchmark figures (engine, link, achtung)
+          bench [NAME]          print the benchmark figures (engine, link, or a game's key)
 
         options:
           --name NAME           set the stored player or board name before starting

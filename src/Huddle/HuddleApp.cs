@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle;
@@ -11,7 +12,7 @@ public static class HuddleApp
     public static readonly Vector2 BoardWindow = new(1280, 720);
     public static readonly Vector2 ControllerWindow = new(540, 960);
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, GameCatalog games)
     {
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath());
         if (options.Name != null)
@@ -40,9 +41,9 @@ public static class HuddleApp
         loop.FrameEnded += services.AfterFrame;
         var audio = new GameObject(world, "Audio");
         audio.Add(new AudioManager { sounds = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop }).ToArray() });
-        AppNetwork.AddToApp(app, options);
+        AppNetwork.AddToApp(app, options, games);
 
-        SceneCatalog.RegisterAll(world);
+        SceneCatalog.RegisterAll(world, games);
         world.Scenes.LoadNow(firstScene);
         GameConsole.Of(world)?.StartReading(System.Console.In);
         loop.Run();

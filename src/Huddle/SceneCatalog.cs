@@ -1,24 +1,25 @@
 using Huddle.Controllers;
 using Huddle.Engine;
+using Huddle.Games;
 
 namespace Huddle;
 
-/// <summary>Every scene of the game, by name.</summary>
+/// <summary>Every scene of the app, by name: the fixed screens and, for each game, its three.</summary>
 public static class SceneCatalog
 {
-    public static void RegisterAll(World world)
+    public static void RegisterAll(World world, GameCatalog games)
     {
         var scenes = world.Scenes;
         scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
-        scenes.Register(SceneNames.BoardLobby, Huddle.Board.BoardLobbyScene.Build);
-        scenes.Register(SceneNames.BoardReady, Huddle.Board.BoardReadyScene.Build);
+        scenes.Register(SceneNames.BoardLobby, w => Huddle.Board.BoardLobbyScene.Build(w, games));
+        scenes.Register(SceneNames.BoardReady, w => Huddle.Board.BoardReadyScene.Build(w, games));
         scenes.Register(SceneNames.JoinLobby, JoinLobbyScene.Build);
-        scenes.Register(SceneNames.ChooseGame, ChooseGameScene.Build);
-        InfoScene.Register(scenes);
-        ControllerGameScenes.Register(scenes);
-        Huddle.Games.Achtung.AchtungGame.Register(world);
-        // Board screens of the games not built yet say so and lead back to the lobby.
-        foreach (var name in new[] { SceneNames.BoardRacer, SceneNames.BoardPaint, SceneNames.BoardPong })
-            if (!scenes.Has(name)) scenes.Register(name, Huddle.Board.BoardNotBuiltScene.For(name));
+        scenes.Register(SceneNames.ChooseGame, w => ChooseGameScene.Build(w, games));
+        foreach (var game in games.Modules)
+        {
+            scenes.Register(game.BoardScene, game.BuildBoard);
+            scenes.Register(game.InfoScene, w => InfoScene.Build(w, game, games));
+            scenes.Register(game.ControllerScene, game.BuildController);
+        }
     }
 }

@@ -21,7 +21,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
-    public void Register(string name, Action<World> setup) => setups[name] = setup;
+    /// <summary>Registers a scene's setup under its name; a name registered twice is an error that names it.</summary>
+    public void Register(string name, Action<World> setup)
+    {
+        if (!setups.TryAdd(Normalize(name), setup))
+            throw new InvalidOperationException($"Scene \"{name}\" is registered twice");
+    }
 
     public bool Has(string nameOrPath) => setups.ContainsKey(Normalize(nameOrPath));
 

@@ -191,7 +191,10 @@ public sealed class World
     private readonly Comparison<Renderer> byOrder = static (x, y) =>
         x.SortingOrder != y.SortingOrder ? x.SortingOrder.CompareTo(y.SortingOrder) : x.sequence.CompareTo(y.sequence);
 
-    /// <summary>Builds the frame's drawing: world renderers by order, then the interface.</summary>
+    /// <summary>
+    /// Builds the frame's drawing: world renderers by order, the interface, the renderers that go over
+    /// it, then the interface's top layer.
+    /// </summary>
     internal void BuildDrawList(DrawList list)
     {
         using var phase = Phase.Enter();
@@ -200,8 +203,9 @@ public sealed class World
         renderers.Sort(byOrder);
         foreach (var r in renderers)
             if (r.IsActive && !r.DrawOverInterface) r.Draw(list, Camera);
-        Ui.Draw(list);
+        Ui.Draw(list, topLayer: false);
         foreach (var r in renderers)
             if (r.IsActive && r.DrawOverInterface) r.Draw(list, Camera);
+        Ui.Draw(list, topLayer: true);
     }
 }

@@ -72,6 +72,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases are drawn in this order, after the world.</summary>
     public int sortOrder { get; set; }
 
+    /// <summary>
+    /// Canvases from this order up are drawn over the renderers that draw over the interface, so a
+    /// menu stays readable over a celebration.
+    /// </summary>
+    public const int TopLayer = 1000;
+
     internal override void Attached() => World.Ui.Register(this);
 }
 

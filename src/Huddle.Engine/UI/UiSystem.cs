@@ -77,11 +77,13 @@ public sealed class UiSystem
         return ordered;
     }
 
-    internal void Draw(DrawList list)
+    /// <summary>Draws the canvases below <see cref="Canvas.TopLayer"/>, or those from it up.</summary>
+    internal void Draw(DrawList list, bool topLayer)
     {
-        Layout();
+        if (!topLayer) Layout();
         foreach (var canvas in Ordered())
-            if (canvas.gameObject.activeInHierarchy && canvas.enabled) DrawTree(list, canvas.gameObject);
+            if ((canvas.sortOrder >= Canvas.TopLayer) == topLayer && canvas.gameObject.activeInHierarchy && canvas.enabled)
+                DrawTree(list, canvas.gameObject);
     }
 
     private static void DrawTree(DrawList list, GameObject go)

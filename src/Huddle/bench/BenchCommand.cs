@@ -1,21 +1,22 @@
+using Huddle.Games;
+
 namespace Huddle.Bench;
 
-/// <summary>The `bench` command: prints the figures of each benchmark, or of the one named.</summary>
+/// <summary>
+/// The `bench` command: prints the figures of each benchmark, or of the ones named: the engine's, the
+/// link's and every game's that has one (by the game's key).
+/// </summary>
 public static class BenchCommand
 {
-    private static readonly (string Name, Action<TextWriter> Run)[] All =
+    public static int Run(IReadOnlyList<string> names, TextWriter output, GameCatalog games)
     {
-        ("engine", EngineBench.Run),
-        ("link", LinkBench.Run),
-        ("achtung", AchtungBench.Run),
-    };
-
-    public static int Run(IReadOnlyList<string> names, TextWriter output)
-    {
-        var chosen = names.Count == 0 ? All : All.Where(b => names.Contains(b.Name)).ToArray();
+        var all = new List<(string Name, Action<TextWriter> Run)> { ("engine", EngineBench.Run), ("link", LinkBench.Run) };
+        foreach (var game in games.Modules)
+            if (game.Bench is { } bench) all.Add((game.Key, bench));
+        var chosen = names.Count == 0 ? all.ToArray() : all.Where(b => names.Contains(b.Name)).ToArray();
         if (chosen.Length == 0)
         {
-            System.Console.Error.WriteLine($"huddle: no benchmark named {string.Join(", ", names)}; known: {string.Join(", ", All.Select(b => b.Name))}");
+            System.Console.Error.WriteLine($"huddle: no benchmark named {string.Join(", ", names)}; known: {string.Join(", ", all.Select(b => b.Name))}");
             return 2;
         }
         foreach (var (name, run) in chosen)

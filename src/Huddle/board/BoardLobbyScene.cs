@@ -3,6 +3,7 @@ using Ktp;
 using Huddle.Board.Bots;
 using Huddle.Controllers;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Board;
@@ -10,7 +11,7 @@ namespace Huddle.Board;
 /// <summary>The board's lobby: how to join, the joined players, the game choice and the start button.</summary>
 public static class BoardLobbyScene
 {
-    public static void Build(World world)
+    public static void Build(World world, GameCatalog catalog)
     {
         var root = new GameObject(world, "Lobby");
         // The server keeper comes first so the rest of the screen sees the server it started.
@@ -23,8 +24,8 @@ public static class BoardLobbyScene
 
         var canvas = UiKit.Canvas(world, UiKit.BoardReference);
         BuildJoinInfo(canvas);
-        var games = BuildGameChoice(canvas);
-        BuildStart(canvas);
+        BuildGameChoice(canvas, catalog);
+        BuildStart(canvas, catalog);
         BuildPlayers(canvas, root);
 
         var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(96, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
@@ -43,7 +44,6 @@ public static class BoardLobbyScene
         var banner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 20), new(1500, 120), new(0.5f, 0)), GlobalColors.redColor, 30, "Server problem");
         UiKit.Text(banner.gameObject, ServerProblemBanner.Message + ": close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
         banner.gameObject.Add(new ServerProblemBanner());
-        _ = games;
     }
 
     private static void BuildJoinInfo(GameObject canvas)
@@ -57,36 +57,57 @@ public static class BoardLobbyScene
             38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 245), new(1080, 110), new(0, 0)), TextAlign.Start, "How to join", wrap: true);
     }
 
-    private static GameButtonManager BuildGameChoice(GameObject canvas)
+    private static GameButtonManager BuildGameChoice(GameObject canvas, GameCatalog catalog)
     {
         var world = canvas.World;
         var holder = new GameObject(world, "Game choice");
-        var manager = holder.Add(new GameButtonManager());
+        var manager = holder.Add(new GameButtonManager { catalog = catalog });
         UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 370), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
-        GameButton Tile(int index, string title, string scene, Picture picture, Key key, string hint)
+        // The tiles share the room left of the players panel; more games make them narrower.
+        const float Left = 80, Room = 1090, Gap = 22, Widest = 250;
+        var lineup = catalog.Lineup;
+        float width = MathF.Min(Widest, (Room - Gap * (lineup.Count - 1)) / Math.Max(1, lineup.Count));
+        float s = width / Widest;
+        for (int i = 0; i < lineup.Count; i++)
         {
-            float x = 80 + index * 272;
-            var button = UiKit.Button(canvas, "", UiKit.Rect(UiKit.TopLeft, new(x, 450), new(250, 320), new(0, 0)), GlobalColors.whiteColor, null, name: title, keys: key);
-            var go = button.gameObject;
-            var pic = UiKit.Picture(go, UiKit.Rect(UiKit.Top, new(0, 18), new(214, 214), new(0.5f, 0)), picture, Color.White, "Picture");
-            UiKit.Text(go, title, 46, UiKit.DarkInk, UiKit.Rect(UiKit.Top, new(0, 236), new(230, 56), new(0.5f, 0)), name: "Title");
-            UiKit.Text(go, hint, 26, new Color(0, 0.137f, 0.212f, 0.6f), UiKit.Rect(UiKit.Top, new(0, 284), new(230, 32), new(0.5f, 0)), name: "Key");
-            return go.Add(new GameButton { button = button, scene = scene, manager = manager, gamePicture = pic });
+            var game = lineup[i];
+            var place = UiKit.Rect(UiKit.TopLeft, new(Left + i * (width + Gap), 450), new(width, 320 * s), new(0, 0));
+            var module = game as GameModule;
+            GameObject tile;
+            if (module != null)
+            {
+                var button = UiKit.Button(canvas, "", place, GlobalColors.whiteColor, null, name: game.Title, keys: module.LobbyKey);
+                tile = button.gameObject;
+                var pic = TilePicture(tile, game, s, Color.White);
+                manager.buttons.Add(tile.Add(new GameButton { button = button, scene = module.BoardScene, manager = manager, gamePicture = pic, module = module }));
+            }
+            else
+            {
+                tile = UiKit.Panel(canvas, place, UiKit.CardLight, 36, game.Title).gameObject;
+                TilePicture(tile, game, s, new Color(1, 1, 1, 0.35f));
+            }
+            var ink = module != null ? UiKit.DarkInk : UiKit.Muted;
+            UiKit.Text(tile, game.Title, 46 * s, ink, UiKit.Rect(UiKit.Top, new(0, 236 * s), new(width - 20, 56 * s), new(0.5f, 0)), name: "Title");
+            string hint = module != null ? "key " + KeyName(module.LobbyKey) : "coming soon";
+            UiKit.Text(tile, hint, 26 * s, ink.WithAlpha(0.6f), UiKit.Rect(UiKit.Top, new(0, 284 * s), new(width - 20, 32 * s), new(0.5f, 0)), name: "Key");
         }
-        manager.achtungButton = Tile(0, "Achtung", SceneNames.BoardAchtung, GamePictures.Achtung, Key.Digit1, "key 1");
-        manager.pongButton = Tile(1, "Pong", SceneNames.BoardPong, GamePictures.Pong, Key.Digit2, "key 2");
-        manager.paintButton = Tile(2, "Paint", SceneNames.BoardPaint, GamePictures.Paint, Key.Digit3, "key 3");
-        manager.racerButton = Tile(3, "Racer", SceneNames.BoardRacer, GamePictures.Racer, Key.Digit4, "key 4");
         return manager;
     }
 
-    private static void BuildStart(GameObject canvas)
+    private static UiImage TilePicture(GameObject tile, GameListing game, float s, Color tint) =>
+        UiKit.Picture(tile, UiKit.Rect(UiKit.Top, new(0, 18 * s), new(214 * s, 214 * s), new(0.5f, 0)), game.TilePicture, tint, "Picture");
+
+    /// <summary>A key as its cap reads: "1" for the digit key, "Q" for the letter.</summary>
+    private static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((int)(key - Key.Digit0)).ToString() : key.ToString();
+
+    private static void BuildStart(GameObject canvas, GameCatalog catalog)
     {
         var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 800), new(520, 120), new(0, 0)), GlobalColors.yellowColor, null,
             fontSize: 60, name: "Start", keys: Key.Enter);
         var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
             UiKit.Rect(UiKit.TopLeft, new(630, 805), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
-        start.gameObject.Add(new StartGameButton { btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
+        start.gameObject.Add(new StartGameButton { catalog = catalog, btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
     }
 
     private static void BuildPlayers(GameObject canvas, GameObject root)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Controllers;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Board;
@@ -8,24 +9,24 @@ namespace Huddle.Board;
 /// <summary>"Board - Ready": the players of the coming game, ticked off as they press ready.</summary>
 public static class BoardReadyScene
 {
-    public static void Build(World world)
+    public static void Build(World world, GameCatalog catalog)
     {
         var root = new GameObject(world, "Ready");
         root.Add(new FramerateManager());
         root.Add(new MusicHandler());
 
         var canvas = UiKit.Canvas(world, UiKit.BoardReference);
-        string game = StartGameButton.nextGameToStart?.Replace("Board - ", "") ?? "the game";
+        string game = catalog.ByBoardScene(StartGameButton.nextGameToStart)?.Title ?? "the game";
         UiKit.Text(canvas, $"Get ready for {game}", 96, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 70), new(1600, 120), new(0.5f, 0)), name: "Heading");
         UiKit.Text(canvas, "Press Ready on your controller", 48, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 200), new(1600, 70), new(0.5f, 0)), name: "Hint");
 
         var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 300), new(900, 700), new(0.5f, 0)), UiKit.Card, 40, "Card").gameObject;
         var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 40), new(780, 620), new(0.5f, 0)));
         list.Add(new VerticalList { spacing = 12 });
-        list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate(), returner = root.Add(new BoardReturnToLobby()) });
+        list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate(), returner = root.Add(new BoardReturnToLobby()), catalog = catalog });
 
         UiKit.Text(canvas, "Esc  host menu", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(60, -40), new(500, 50), new(0, 1)), TextAlign.Start, "Host hint");
-        HostMenu.Build(canvas);
+        HostMenu.Build(world);
     }
 
     private static Template<PlayerListElementScript> EntryTemplate() => new((world, go) =>

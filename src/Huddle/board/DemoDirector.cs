@@ -1,5 +1,6 @@
 using Huddle.Board.Bots;
 using Huddle.Engine;
+using Huddle.Games;
 
 namespace Huddle.Board;
 
@@ -14,22 +15,8 @@ public sealed class DemoDirector : Behaviour
     private const float GameOverPause = 5;
     private const float LongestGame = 120;
 
-    private static readonly List<(string Scene, string Key)> builtGames = new();
-
-    /// <summary>The board scenes of the games that are built, in the order the demo plays them.</summary>
-    public static IReadOnlyList<(string Scene, string Key)> BuiltGames
-    {
-        get { lock (builtGames) return builtGames.ToArray(); }
-    }
-
-    /// <summary>Adds a game to the demo's round, once.</summary>
-    public static void AddBuiltGame(string scene, string key)
-    {
-        lock (builtGames)
-            if (!builtGames.Any(g => g.Scene == scene)) builtGames.Add((scene, key));
-    }
-
-    private IReadOnlyList<(string Scene, string Key)> games = Array.Empty<(string, string)>();
+    /// <summary>The games the demo plays in turn: every built game, in the lineup's order.</summary>
+    public GameCatalog? catalog;
     private int next;
     private string lastScene = "";
     private double sceneSince;
@@ -37,25 +24,14 @@ public sealed class DemoDirector : Behaviour
 
     protected override void Awake() => gameObject.DontDestroyOnLoad = true;
 
-    protected override void Start()
-    {
-        // Games register with the scenes at start-up, before the demo's first frame.
-        games = BuiltGames;
-        BotRoster.Of(World).AddWhenReady(BotCount);
-    }
-
-    private bool IsGameScene(string scene)
-    {
-        foreach (var g in games)
-            if (g.Scene == scene) return true;
-        return false;
-    }
+    protected override void Start() => BotRoster.Of(World).AddWhenReady(BotCount);
 
     protected override void Update()
     {
         string scene = World.Scenes.ActiveScene;
         if (scene != lastScene) { lastScene = scene; sceneSince = Time.Clock; overSince = -1; }
         double inScene = Time.Clock - sceneSince;
+        var games = catalog?.Modules ?? Array.Empty<GameModule>();
         if (games.Count == 0) return;
 
         if (scene == SceneNames.BoardLobby)
@@ -63,20 +39,16 @@ public sealed class DemoDirector : Behaviour
             if (inScene < LobbyPause) return;
             var server = Ktp.KtpServer.Instance();
             if (server == null || server.Controllers.Count < 2) return;
-            var (gameScene, _) = games[next % games.Count];
+            var game = games[next % games.Count];
             next++;
-            var manager = World.FindObjectOfType<GameButtonManager>();
-            var chosen = new[] { manager?.achtungButton, manager?.pongButton, manager?.paintButton, manager?.racerButton }
-                .FirstOrDefault(b => b?.scene == gameScene);
-            chosen?.OnClick();
+            World.FindObjectOfType<GameButtonManager>()?.ButtonFor(game.Key)?.OnClick();
             World.FindObjectOfType<StartGameButton>()?.OnClick();
             return;
         }
 
-        if (IsGameScene(scene))
+        if (catalog?.ByBoardScene(scene) != null)
         {
-            var over = World.FindObjectOfType<GameOverViewModel>();
-            bool shown = over != null && over.gameObject.activeSelf;
+            bool shown = World.FindObjectOfType<BoardGame>()?.IsOver ?? false;
             if (shown && overSince < 0) overSince = Time.Clock;
             if ((overSince >= 0 && Time.Clock - overSince >= GameOverPause) || inScene > LongestGame)
                 World.FindObjectOfType<HostMenu>()?.BackToLobby();

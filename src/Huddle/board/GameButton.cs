@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Games;
 
 namespace Huddle.Board;
 
@@ -9,6 +10,7 @@ public sealed class GameButton : Behaviour
     public string scene = "";
     public GameButtonManager? manager;
     public UiImage? gamePicture;
+    public GameModule? module;
 
     /// <summary>The tile that shows the selection.</summary>
     public UiImage? Image => button?.gameObject.GetComponent<UiImage>();

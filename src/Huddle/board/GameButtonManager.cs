@@ -1,37 +1,41 @@
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Board;
 
-/// <summary>The game choice: one selected game, shown in purple; Achtung whenever the lobby opens.</summary>
+/// <summary>
+/// The game choice: one selected game, shown in purple; the lineup's first game whenever the lobby
+/// opens. One button per built game of the catalog; the console's <c>select</c> names them by key.
+/// </summary>
 public sealed class GameButtonManager : Behaviour
 {
-    public GameButton? paintButton;
-    public GameButton? pongButton;
-    public GameButton? achtungButton;
-    public GameButton? racerButton;
+    public readonly List<GameButton> buttons = new();
+    public GameCatalog? catalog;
 
     public GameButton? Selected { get; private set; }
 
+    /// <summary>The button of the game with this console key, if it is built.</summary>
+    public GameButton? ButtonFor(string key) => buttons.Find(b => b.module?.Key == key);
+
     protected override void Start()
     {
-        if (achtungButton != null) OnOtherClicked(achtungButton);
+        if (buttons.Count > 0) OnOtherClicked(buttons[0]);
         GameConsole.Of(World)?.Register(this, "select", args =>
         {
-            if (args.Length != 1) return "usage: select achtung|pong|paint|racer";
-            var b = args[0] switch { "achtung" => achtungButton, "pong" => pongButton, "paint" => paintButton, "racer" => racerButton, _ => null };
-            if (b == null) return $"no game '{args[0]}'";
-            b.OnClick();
-            return null;
+            if (args.Length != 1) return "usage: select " + string.Join("|", buttons.Select(b => b.module?.Key));
+            var button = ButtonFor(args[0]);
+            if (button != null) { button.OnClick(); return null; }
+            return catalog?.ByKey(args[0]) is { } soon ? $"{soon.Title} is coming soon" : $"no game '{args[0]}'";
         });
     }
 
     public void OnOtherClicked(GameButton button)
     {
         StartGameButton.nextGameToStart = button.scene;
-        foreach (var b in new[] { paintButton, pongButton, achtungButton, racerButton })
-            if (b?.Image != null) b.Image.color = GlobalColors.whiteColor;
+        foreach (var b in buttons)
+            if (b.Image != null) b.Image.color = GlobalColors.whiteColor;
         if (button.Image != null) button.Image.color = GlobalColors.purpleColor;
         Selected = button;
     }

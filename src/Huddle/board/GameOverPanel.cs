@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Huddle.Console;
 using Huddle.Engine;
 using Huddle.Kit;
@@ -7,8 +6,8 @@ using Huddle.Kit;
 namespace Huddle.Board;
 
 /// <summary>
-/// Builds the game-over panel of a game scene: hidden until the game's manager fills and shows it,
-/// with the rows, the replay button and the return button.
+/// Builds the game-over panel of a game scene: hidden until the game ends, with the placements' rows
+/// or a co-operative game's score, the replay button and the return button.
 /// </summary>
 public static class GameOverPanel
 {
@@ -18,6 +17,24 @@ public static class GameOverPanel
         public required GameOverViewModel View;
         public required ReplayButton Replay;
         public required BoardReturnToLobby Return;
+
+        /// <summary>The co-operative result, large; hidden while rows are shown.</summary>
+        public required Label Score;
+
+        /// <summary>Shows the rows, not the score.</summary>
+        public void ShowPlacements()
+        {
+            View.playerList?.SetActive(true);
+            Score.gameObject.SetActive(false);
+        }
+
+        /// <summary>Shows <paramref name="text"/> large in place of the rows.</summary>
+        public void ShowScore(string text)
+        {
+            View.playerList?.SetActive(false);
+            Score.text = text;
+            Score.gameObject.SetActive(true);
+        }
     }
 
     public static Parts Build(GameObject canvas)
@@ -30,6 +47,8 @@ public static class GameOverPanel
 
         var rows = UiKit.Node(card, "Rows", UiKit.Rect(UiKit.Top, new(0, 170), new(820, 660), new(0.5f, 0)));
         rows.Add(new VerticalList { spacing = 10 });
+        var score = UiKit.Text(card, "", 120, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 230), new(900, 520), new(0.5f, 0)), name: "Score", wrap: true);
+        score.gameObject.SetActive(false);
 
         var view = root.Add(new GameOverViewModel { playerList = rows, playerItemTemplate = RowTemplate() });
         var replay = root.Add(new ReplayButton());
@@ -47,7 +66,7 @@ public static class GameOverPanel
             replay.Replay();
             return null;
         });
-        return new Parts { Root = root, View = view, Replay = replay, Return = back };
+        return new Parts { Root = root, View = view, Replay = replay, Return = back, Score = score };
     }
 
     private static Template<PlayerViewModel> RowTemplate() => new((world, go) =>
@@ -61,18 +80,4 @@ public static class GameOverPanel
         var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(160, 0, 30, 0), TextAlign.Start, "Name");
         return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background });
     });
-
-    /// <summary>Tells the console who won: placements by name, winner first.</summary>
-    public static void Announce(World world, string game, IEnumerable<GameOverViewModel.Placement> placements)
-    {
-        var names = new JsonArray();
-        foreach (var p in placements) names.Add(p.Name);
-        GameConsole.Of(world)?.Emit("gameover", ("game", game), ("placements", names));
-    }
-}
-
-/// <summary>Owns console commands for an object: they go when it is destroyed.</summary>
-public sealed class ConsoleOwner : Behaviour
-{
-    protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
 }

@@ -38,10 +38,10 @@ public sealed class HostMenu : Behaviour
 
     protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
 
-    /// <summary>Adds the menu to a board screen.</summary>
-    public static HostMenu Build(GameObject canvas)
+    /// <summary>Adds the menu to a board screen, on a canvas of its own over everything else.</summary>
+    public static HostMenu Build(World world)
     {
-        var world = canvas.World;
+        var canvas = UiKit.Canvas(world, UiKit.BoardReference, "Host menu canvas", Canvas.TopLayer);
         var holder = new GameObject(world, "Host menu");
         var returner = holder.Add(new BoardReturnToLobby());
         var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.7f), 0, "Host menu panel");

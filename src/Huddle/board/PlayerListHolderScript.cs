@@ -2,6 +2,7 @@ using Ktp;
 using Ktp.Objects;
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Board;
@@ -17,6 +18,7 @@ public sealed class PlayerListHolderScript : Behaviour
 
     /// <summary>Takes everyone back to the lobby when too few players are left.</summary>
     public BoardReturnToLobby? returner;
+    public GameCatalog? catalog;
     public readonly Dictionary<Controller, bool> playerList = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Controller, PlayerListElementScript> childList = new(ReferenceEqualityComparer.Instance);
     private bool gameStarted;
@@ -79,8 +81,8 @@ public sealed class PlayerListHolderScript : Behaviour
         // A repeated ready in the frame before the game's scene loads must not start the game twice.
         if (gameStarted) return;
         gameStarted = true;
-        if (StartGameButton.GameOf(StartGameButton.nextGameToStart) is StartGame.Game game)
-            KtpServer.Instance()?.Broadcast(new StartGame(game));
+        if (catalog?.ByBoardScene(StartGameButton.nextGameToStart) is { } game)
+            KtpServer.Instance()?.Broadcast(new StartGame(game.Code));
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
     }
 

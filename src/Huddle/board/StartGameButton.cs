@@ -2,18 +2,20 @@ using Ktp;
 using Ktp.Objects;
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Games;
 
 namespace Huddle.Board;
 
 /// <summary>
 /// The start button: needs two joined players (bots count) unless <see cref="testMode"/> is on; asks
-/// every controller to get ready for the chosen game and opens the ready screen.
+/// every controller to get ready for the chosen game of the catalog and opens the ready screen.
 /// </summary>
 public sealed class StartGameButton : Behaviour
 {
     public GameObject? warnTextObj;
     public Button? btnComponent;
     public bool testMode = true;
+    public GameCatalog? catalog;
 
     /// <summary>The board scene of the chosen game; outlives scene changes.</summary>
     public static string? nextGameToStart;
@@ -49,20 +51,10 @@ public sealed class StartGameButton : Behaviour
         if (btnComponent != null) btnComponent.interactable = !blocked;
     }
 
-    /// <summary>The game code of a board scene, or null if it names none of the four.</summary>
-    public static StartGame.Game? GameOf(string? scene) => scene switch
-    {
-        SceneNames.BoardAchtung => StartGame.Game.achtung,
-        SceneNames.BoardRacer => StartGame.Game.racer,
-        SceneNames.BoardPaint => StartGame.Game.paint,
-        SceneNames.BoardPong => StartGame.Game.pong,
-        _ => null,
-    };
-
     public void OnClick()
     {
-        if (GameOf(nextGameToStart) is StartGame.Game game)
-            KtpServer.Instance()?.Broadcast(new AskForReadying(game));
+        if (catalog?.ByBoardScene(nextGameToStart) is { } game)
+            KtpServer.Instance()?.Broadcast(new AskForReadying(game.Code));
         World.Scenes.Load(SceneNames.BoardReady);
     }
 

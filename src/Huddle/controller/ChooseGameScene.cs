@@ -1,5 +1,6 @@
 using Huddle.Board;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Controllers;
@@ -7,13 +8,13 @@ namespace Huddle.Controllers;
 /// <summary>"Controller - Choose Game": the joined board, its players, waiting for the host to pick a game.</summary>
 public static class ChooseGameScene
 {
-    public static void Build(World world)
+    public static void Build(World world, GameCatalog catalog)
     {
         var root = new GameObject(world, "Lobby");
         root.Add(new FramerateManager());
         root.Add(new DisableSleep());
         root.Add(new MusicHandler());
-        root.Add(new GameReadyingListener());
+        root.Add(new GameReadyingListener { catalog = catalog });
 
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference);
         ControllerUi.LeaveButton(root, canvas);

@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Games;
 using Ktp;
 using Ktp.Objects;
 
@@ -7,6 +8,7 @@ namespace Huddle.Controllers;
 /// <summary>On an info screen: the board starts a game or goes back to its lobby.</summary>
 public sealed class ControllerGameStartListener : Behaviour
 {
+    public GameCatalog? catalog;
     private KtpConnection? connection;
 
     protected override void Awake()
@@ -19,7 +21,7 @@ public sealed class ControllerGameStartListener : Behaviour
     /// <summary>Loads the game screen of the code in the message, whichever info screen is shown.</summary>
     public void StartPackageRecieved(KtpConnection sender, StartGame record)
     {
-        if (ControllerScenes.GameFor(record.game) is { } scene) World.Scenes.Load(scene);
+        if (catalog?.ByCode(record.game) is { } game) World.Scenes.Load(game.ControllerScene);
     }
 
     public void ReturnPackageRecieved(KtpConnection sender, ReturnToLobby record) => World.Scenes.Load(SceneNames.ChooseGame);

@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Games;
 using Ktp;
 using Ktp.Objects;
 
@@ -7,6 +8,7 @@ namespace Huddle.Controllers;
 /// <summary>On the lobby screen: the board asks for readiness, the phone shows that game's info screen.</summary>
 public sealed class GameReadyingListener : Behaviour
 {
+    public GameCatalog? catalog;
     private KtpConnection? connection;
 
     protected override void Awake()
@@ -17,7 +19,8 @@ public sealed class GameReadyingListener : Behaviour
 
     public void PackageRecieved(KtpConnection sender, AskForReadying record)
     {
-        if (ControllerScenes.InfoFor(record.game) is { } scene) World.Scenes.Load(scene);
+        // A code of no game this app has changes nothing.
+        if (catalog?.ByCode(record.game) is { } game) World.Scenes.Load(game.InfoScene);
     }
 
     protected override void OnDestroy()

@@ -10,7 +10,7 @@ public static class HowToPlayPanel
     public const string Text =
         "One computer is the board: the big screen everybody watches. It hosts the lobby and runs the games.\n" +
         "Everyone else opens Huddle as a controller, picks the board from the list and joins under their name.\n" +
-        "Each player gets a colour. The host picks a game (Achtung, Pong, Paint or Racer), everybody presses Ready, and off you go.";
+        "Each player gets a colour. The host picks a game, everybody presses Ready, and off you go.";
 
     public static GameObject Build(GameObject canvas)
     {

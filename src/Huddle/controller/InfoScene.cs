@@ -1,30 +1,20 @@
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Controllers;
 
-/// <summary>The four info screens: the player's colour, how to play the coming game, and the ready button.</summary>
+/// <summary>A game's info screen: the player's colour, how to play the coming game, and the ready button.</summary>
 public static class InfoScene
 {
-    public static void Register(SceneManager scenes)
+    public static void Build(World world, GameModule module, GameCatalog catalog)
     {
-        scenes.Register(SceneNames.AchtungInfo, w => Build(w, "Achtung",
-            "Steer your snake left or right. It leaves a trail with gaps behind it. Touch a trail or the wall and you are out: the last snake alive wins the round."));
-        scenes.Register(SceneNames.PongInfo, w => Build(w, "Pong",
-            "Your paddle guards your goal on the ring. Move it to keep the balls out: a ball in your goal knocks you out, and the last player left wins."));
-        scenes.Register(SceneNames.PaintInfo, w => Build(w, "Paint",
-            "Cling to the edge, aim and jump across the arena. Every landing paints the part your jump cut off. Cut the others' trails; most paint at the end wins."));
-        scenes.Register(SceneNames.RacerInfo, w => Build(w, "Racer",
-            "One of you drives, dodging from lane to lane. Everyone else sees which lanes will be blocked next: shout and warn the driver! Survive together as long as you can."));
-    }
-
-    public static void Build(World world, string game, string howToPlay)
-    {
+        string game = module.Title, howToPlay = module.HowToPlay;
         var root = new GameObject(world, "Info");
         root.Add(new FramerateManager());
         root.Add(new DisableSleep());
         root.Add(new MusicHandler());
-        root.Add(new ControllerGameStartListener());
+        root.Add(new ControllerGameStartListener { catalog = catalog });
 
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference);
         ControllerUi.LeaveButton(root, canvas);

@@ -68,8 +68,8 @@ internal sealed class Match : IDisposable
             Phones.Add(phone);
             Server.Controllers.Add(new Ktp.Controller(name, board));
         }
-        World.Scenes.Register(SceneNames.BoardAchtung, AchtungBoardScene.Build);
-        World.Scenes.LoadNow(SceneNames.BoardAchtung);
+        World.Scenes.Register("Board - Achtung", AchtungBoardScene.Build);
+        World.Scenes.LoadNow("Board - Achtung");
     }
 
     public World World => Loop.Main.World;

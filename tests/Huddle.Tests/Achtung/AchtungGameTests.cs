@@ -103,7 +103,7 @@ public sealed class AchtungGameTests
         Assert.Equal((-5f * 16 / 9, 5f * 16 / 9), (m.minx, m.maxx), new ToleranceComparer(1e-3f));
         for (int game = 0; game < 40; game++)
         {
-            if (game > 0) match.World.Scenes.LoadNow(SceneNames.BoardAchtung);
+            if (game > 0) match.World.Scenes.LoadNow("Board - Achtung");
             m = match.Manager;
             Assert.Equal(8, m.AllPlayers.Count);
             var spawned = new List<Vector2>();

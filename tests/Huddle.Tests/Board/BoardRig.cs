@@ -9,8 +9,8 @@ using Ktp.Objects;
 namespace Huddle.Tests.Board;
 
 /// <summary>
-/// A headless board with every scene registered, a server on a free loopback port and raw phones
-/// that join it the way a controller does.
+/// A headless board with every scene registered (the games not built yet by stand-ins), a server on a
+/// free loopback port and raw phones that join it the way a controller does.
 /// </summary>
 internal sealed class BoardRig : IDisposable
 {
@@ -19,14 +19,17 @@ internal sealed class BoardRig : IDisposable
     private readonly List<RawPeer> phones = new();
     private readonly Dictionary<RawPeer, List<Frame>> seen = new();
 
-    public BoardRig()
+    /// <param name="games">modules that take the place of the test catalog's ones of the same code.</param>
+    public BoardRig(params Huddle.Games.GameModule[] games) : this(Huddle.Tests.Games.TestGames.Catalog(games)) { }
+
+    public BoardRig(Huddle.Games.GameCatalog catalog)
     {
         AudioManager.ResetForTests();
         // The lobby beacons every second or so; keep it on this machine.
         Broadcaster.BeaconAddress = IPAddress.Loopback;
         StartGameButton.nextGameToStart = null;
         Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
-        SceneCatalog.RegisterAll(World);
+        SceneCatalog.RegisterAll(World, catalog);
     }
 
     public World World => Loop.Main.World;

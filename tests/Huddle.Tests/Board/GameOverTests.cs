@@ -14,17 +14,12 @@ public sealed class GameOverTests : IDisposable
     private BoardRig rig => made ??= NewRig();
     private int pongBuilds;
 
-    private BoardRig NewRig()
+    // A stand-in "Board - Pong" carrying the real panel, counting how often it is built.
+    private BoardRig NewRig() => new(new Huddle.Tests.Games.StandInGame(StartGame.Game.pong, "pong", "Pong", board: w =>
     {
-        var made = new BoardRig();
-        // A stand-in "Board - Pong" carrying the real panel, counting how often it is built.
-        made.World.Scenes.Register(SceneNames.BoardPong, w =>
-        {
-            pongBuilds++;
-            GameOverPanel.Build(UiKit.Canvas(w, UiKit.BoardReference));
-        });
-        return made;
-    }
+        pongBuilds++;
+        GameOverPanel.Build(UiKit.Canvas(w, UiKit.BoardReference));
+    }));
 
     public void Dispose() => made?.Dispose();
 
@@ -39,7 +34,7 @@ public sealed class GameOverTests : IDisposable
     [Fact]
     public void Four_placements_show_the_crowned_winner_then_2nd_3rd_4th_on_their_colours()
     {
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         View.SetPlayers([P("A", 3), P("B", 0), P("C", 5), P("D", 1)]);
         rig.Frame();
 
@@ -60,7 +55,7 @@ public sealed class GameOverTests : IDisposable
     [Fact]
     public void Eight_placements_run_to_8th()
     {
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         View.SetPlayers(Enumerable.Range(0, 8).Select(i => P($"P{i}", i)));
         Assert.Equal(["2nd", "3rd", "4th", "5th", "6th", "7th", "8th"], Rows().Skip(1).Select(r => r.placement!.text));
     }
@@ -68,7 +63,7 @@ public sealed class GameOverTests : IDisposable
     [Fact]
     public void A_single_placement_is_one_crowned_row()
     {
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         View.SetPlayers([P("Solo", 6)]);
         var row = Assert.Single(Rows());
         Assert.True(row.crown!.gameObject.activeSelf);
@@ -79,7 +74,7 @@ public sealed class GameOverTests : IDisposable
     [Fact]
     public void A_second_call_replaces_the_rows_and_crowns_the_new_winner()
     {
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         View.SetPlayers([P("A", 0), P("B", 1), P("C", 2)]);
         rig.Frame();
         View.SetPlayers([P("C", 2), P("A", 0)]);
@@ -99,14 +94,14 @@ public sealed class GameOverTests : IDisposable
     {
         rig.Load(SceneNames.BoardLobby);
         var phones = new[] { rig.Join("Ann"), rig.Join("Bo") };
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         rig.Settle();
         var before = View;
 
         rig.World.Find("Game over")!.SetActive(true);
         rig.World.Find("Replay")!.GetComponent<Button>()!.Click();
         rig.Frame();
-        Assert.Equal(SceneNames.BoardPong, rig.World.Scenes.ActiveScene);
+        Assert.Equal("Board - Pong", rig.World.Scenes.ActiveScene);
         Assert.Equal(2, pongBuilds);
         Assert.NotSame(before, View);
         rig.Loop.For(0.1);
@@ -118,7 +113,7 @@ public sealed class GameOverTests : IDisposable
     {
         rig.Load(SceneNames.BoardLobby);
         var phones = new[] { rig.Join("Ann"), rig.Join("Bo") };
-        rig.Load(SceneNames.BoardPong);
+        rig.Load("Board - Pong");
         rig.Settle();
 
         // The panel's return button.

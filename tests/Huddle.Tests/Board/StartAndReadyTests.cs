@@ -29,7 +29,7 @@ public sealed class StartAndReadyTests : IDisposable
     /// <summary>From the lobby: Pong chosen, start pressed, the ready screen shown.</summary>
     private PlayerListHolderScript ReadyForPong()
     {
-        rig.Find<GameButtonManager>().pongButton!.button!.Click();
+        rig.Find<GameButtonManager>().ButtonFor("pong")!.button!.Click();
         rig.Frame();
         StartButton.btnComponent!.Click();
         rig.Frame();
@@ -59,18 +59,18 @@ public sealed class StartAndReadyTests : IDisposable
         LobbyWith();
         rig.Frame();
         var games = rig.Find<GameButtonManager>();
-        games.racerButton!.OnClick();
-        Assert.Equal(SceneNames.BoardRacer, StartGameButton.nextGameToStart);
-        Assert.Equal(GlobalColors.purpleColor, games.racerButton.Image!.color);
-        Assert.Equal(GlobalColors.whiteColor, games.achtungButton!.Image!.color);
+        games.ButtonFor("racer")!.OnClick();
+        Assert.Equal("Board - Racer", StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("racer")!.Image!.color);
+        Assert.Equal(GlobalColors.whiteColor, games.ButtonFor("achtung")!.Image!.color);
 
         rig.Load(SceneNames.BoardReady);
         rig.Load(SceneNames.BoardLobby);
         rig.Frame();
         games = rig.Find<GameButtonManager>();
-        Assert.Equal(SceneNames.BoardAchtung, StartGameButton.nextGameToStart);
-        Assert.Equal(GlobalColors.purpleColor, games.achtungButton!.Image!.color);
-        foreach (var other in new[] { games.pongButton, games.paintButton, games.racerButton })
+        Assert.Equal("Board - Achtung", StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("achtung")!.Image!.color);
+        foreach (var other in new[] { games.ButtonFor("pong"), games.ButtonFor("paint"), games.ButtonFor("racer") })
             Assert.Equal(GlobalColors.whiteColor, other!.Image!.color);
     }
 
@@ -115,7 +115,7 @@ public sealed class StartAndReadyTests : IDisposable
         Assert.Equal(SceneNames.BoardReady, rig.World.Scenes.ActiveScene);
 
         rig.Ready(phones[1]);
-        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong));
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"));
         foreach (var p in phones)
         {
             Assert.True(rig.WaitFor(p, KtpObjectType.StartGame));
@@ -183,7 +183,7 @@ public sealed class StartAndReadyTests : IDisposable
         Assert.Empty(rig.Of(late, KtpObjectType.AskForReadying));
 
         foreach (var p in phones) rig.Ready(p);
-        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong));
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"));
     }
 
     [Fact]

@@ -18,20 +18,20 @@ public sealed class ControllerScreenTests : IDisposable
 
     public static TheoryData<string, KtpObjectType, string, string> SceneTable => new()
     {
-        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":3}""", SceneNames.PongInfo },
-        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":1}""", SceneNames.RacerInfo },
-        { SceneNames.PongInfo, KtpObjectType.StartGame, """{"game":0}""", SceneNames.ControllerAchtung },
-        { SceneNames.RacerInfo, KtpObjectType.StartGame, """{"game":2}""", SceneNames.ControllerPaint },
-        { SceneNames.PaintInfo, KtpObjectType.StartGame, """{"game":3}""", SceneNames.ControllerPong },
-        { SceneNames.AchtungInfo, KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
-        { SceneNames.ControllerPong, KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
-        { SceneNames.ControllerRacer, KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
+        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":3}""", "Controller - Pong Info" },
+        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":1}""", "Controller - Racer Info" },
+        { "Controller - Pong Info", KtpObjectType.StartGame, """{"game":0}""", "Controller - Achtung" },
+        { "Controller - Racer Info", KtpObjectType.StartGame, """{"game":2}""", "Controller - Paint" },
+        { "Controller - Paint Info", KtpObjectType.StartGame, """{"game":3}""", "Controller - Pong" },
+        { "Controller - Achtung Info", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
+        { "Controller - Pong", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
+        { "Controller - Racer", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
         // Codes outside 0..3, and messages a screen does not listen to, change nothing.
         { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":4}""", SceneNames.ChooseGame },
-        { SceneNames.AchtungInfo, KtpObjectType.StartGame, """{"game":-1}""", SceneNames.AchtungInfo },
+        { "Controller - Achtung Info", KtpObjectType.StartGame, """{"game":-1}""", "Controller - Achtung Info" },
         { SceneNames.ChooseGame, KtpObjectType.StartGame, """{"game":0}""", SceneNames.ChooseGame },
         { SceneNames.ChooseGame, KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
-        { SceneNames.ControllerPaint, KtpObjectType.AskForReadying, """{"game":0}""", SceneNames.ControllerPaint },
+        { "Controller - Paint", KtpObjectType.AskForReadying, """{"game":0}""", "Controller - Paint" },
     };
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class ControllerScreenTests : IDisposable
         var color = index >= 0 ? GlobalColors.Colors[index]
             : GlobalColors.pinkColor with { r = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(GlobalColors.pinkColor.r) + 1) };
         phone.GiveColor(color);
-        phone.Load(SceneNames.AchtungInfo);
+        phone.Load("Controller - Achtung Info");
         var corner = phone.Find<ControllerInfoColorCornerScript>();
         Assert.Equal(sentence, corner.ourText!.text);
         Assert.Equal(color, corner.ourImage!.color);
@@ -101,7 +101,7 @@ public sealed class ControllerScreenTests : IDisposable
     public void Ready_writes_one_ReadyToStart_then_the_button_recoils_and_the_picture_arrives_after_three_seconds()
     {
         phone.GiveColor(GlobalColors.redColor);
-        phone.Load(SceneNames.PongInfo);
+        phone.Load("Controller - Pong Info");
         var script = phone.Find<ReadyToStartButtonScript>();
         var button = script.gameObject.GetComponent<Button>()!;
         var rect = script.gameObject.GetComponent<UiRect>()!;
@@ -152,7 +152,7 @@ public sealed class ControllerScreenTests : IDisposable
     public void Game_screens_fill_with_the_colour_and_leave_ends_the_link_back_to_the_browser()
     {
         phone.GiveColor(GlobalColors.blueColor);
-        phone.Load(SceneNames.ControllerRacer);
+        phone.Load("Controller - Racer");
         Assert.Equal(GlobalColors.blueColor, phone.World.Camera.Background);
 
         phone.Find<LeaveLobby>().button!.Click();

@@ -12,10 +12,10 @@ namespace Huddle.Tests.Controller;
 /// </summary>
 internal sealed class PhoneFixture : IDisposable
 {
-    public PhoneFixture()
+    public PhoneFixture(Huddle.Games.GameCatalog? games = null)
     {
         Loop = new TestLoop();
-        SceneCatalog.RegisterAll(World);
+        SceneCatalog.RegisterAll(World, games ?? Huddle.Tests.Games.TestGames.Catalog());
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var phone = new TcpClient(AddressFamily.InterNetwork);

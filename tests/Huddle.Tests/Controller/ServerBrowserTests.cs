@@ -20,7 +20,7 @@ public sealed class ServerBrowserTests : IDisposable
     {
         var loop = new TestLoop();
         Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
-        SceneCatalog.RegisterAll(loop.World);
+        SceneCatalog.RegisterAll(loop.World, Huddle.Tests.Games.TestGames.Catalog());
         loop.World.Settings.SetString("Name", "Pia");
         return loop;
     }

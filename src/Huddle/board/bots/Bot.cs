@@ -79,7 +79,7 @@ public sealed class Bot
     private void OnStartGame(KtpConnection sender, StartGame record)
     {
         Game = record.game;
-        brain = BotBrains.Create(record.game);
+        brain = roster.Catalog?.ByCode(record.game)?.CreateBotBrain();
     }
 
     private void OnReturnToLobby(KtpConnection sender, ReturnToLobby record)

@@ -1,6 +1,7 @@
 using Ktp;
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Games;
 
 namespace Huddle.Board.Bots;
 
@@ -19,6 +20,9 @@ public sealed class BotRoster : Behaviour
 
     /// <summary>The board address bots connect to.</summary>
     public string BoardAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The games the bots know how to play: a bot plays a game through its module's brain.</summary>
+    public GameCatalog? Catalog { get; set; }
 
     public IReadOnlyList<Bot> Bots => bots;
     public int Count => bots.Count;

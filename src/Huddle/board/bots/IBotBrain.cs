@@ -1,4 +1,3 @@
-using Ktp.Objects;
 using Huddle.Engine;
 
 namespace Huddle.Board.Bots;
@@ -7,15 +6,4 @@ namespace Huddle.Board.Bots;
 public interface IBotBrain
 {
     void Tick(Bot bot, World world);
-}
-
-/// <summary>The brains of the games that have one.</summary>
-public static class BotBrains
-{
-    // Several worlds (tests) register at once.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<StartGame.Game, Func<IBotBrain>> factories = new();
-
-    public static void Register(StartGame.Game game, Func<IBotBrain> create) => factories[game] = create;
-
-    public static IBotBrain? Create(StartGame.Game game) => factories.TryGetValue(game, out var f) ? f() : null;
 }

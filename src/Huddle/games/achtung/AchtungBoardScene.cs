@@ -1,12 +1,11 @@
 using System.Numerics;
 using Huddle.Board;
-using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
 
 namespace Huddle.Games.Achtung;
 
-/// <summary>"Board - Achtung": the arena, its wall, the players, the countdown and the game-over panel.</summary>
+/// <summary>"Board - Achtung": the arena and its wall and the players, on the board-game scaffold.</summary>
 public static class AchtungBoardScene
 {
     public const float TrailWidth = 0.12f;
@@ -16,39 +15,23 @@ public static class AchtungBoardScene
 
     public static void Build(World world)
     {
-        var root = new GameObject(world, "Achtung");
-        root.Add(new FramerateManager());
-        root.Add(new MusicHandler());
+        var board = BoardGame.Create(world, AchtungModule.GameKey);
 
         var wallObject = new GameObject(world, "Wall") { tag = Head.KillTag };
         var wallLine = wallObject.Add(new PolylineCollider());
         var outline = wallObject.Add(new LineRenderer { width = 0.07f, startColor = new Color(1, 1, 1, 0.45f), endColor = new Color(1, 1, 1, 0.45f), roundJoins = true, SortingOrder = 5 });
         var wall = wallObject.Add(new WallScript { col = wallLine, outline = outline });
 
-        var canvas = UiKit.Canvas(world, UiKit.BoardReference);
-        var countdownLabel = UiKit.Text(canvas, "3", 260, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -40), new(600, 400)), name: "Countdown");
-        var panel = GameOverPanel.Build(canvas);
-        HostMenu.Build(canvas);
-
-        var fireworks = new GameObject(world, "Fireworks").Add(new SpawnParticleSystem
+        var manager = board.Root.Add(new AchtungGameManager
         {
-            particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),
-            gameOverViewModel = panel.View,
-        });
-
-        var manager = root.Add(new AchtungGameManager
-        {
+            board = board,
             playerTemplate = PlayerTemplate(),
             indicatorTemplate = IndicatorTemplate(),
             wall = wall,
-            gameOverViewModel = panel.View,
-            spawnParticleSystem = fireworks,
+            gameOverViewModel = board.GameOverView,
+            spawnParticleSystem = board.Fireworks,
         });
-
-        var countdown = countdownLabel.gameObject.Add(new CountdownScript { countdownText = countdownLabel });
-        countdown.onCountdown.Add(manager.Unpause);
-        countdown.onCountdown.Add(() => AudioManager.Instance?.Play("CountdownGo"));
-        countdown.NumberShown += _ => AudioManager.Instance?.Play("Countdown");
+        board.OnRelease(manager.Unpause);
     }
 
     public static Template<PlayerScript> PlayerTemplate() => new((world, go) =>

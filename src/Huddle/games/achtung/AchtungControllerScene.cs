@@ -1,10 +1,7 @@
 using System.Numerics;
-using Huddle.Board;
-using Huddle.Console;
 using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
-using Ktp;
 
 namespace Huddle.Games.Achtung;
 
@@ -13,18 +10,10 @@ public static class AchtungControllerScene
 {
     public static void Build(World world)
     {
-        var root = new GameObject(world, "Achtung controller");
-        root.Add(new FramerateManager());
-        root.Add(new MusicHandler());
-        root.Add(new FetchColor());
-        root.Add(new ReturnToLobbyListener());
-        var transmitter = root.Add(new AchtungInputTransmitter());
-        // Leaving is on Esc and the console only: a corner button would sit under a steering thumb.
-        var leave = root.Add(new LeaveLobby());
-        root.Add(new KeyShortcut { key = Key.Escape, action = leave.CloseConnection });
-
-        var color = ClientColor();
-        var canvas = UiKit.Canvas(world, UiKit.ControllerReference);
+        var screen = ControllerGameScreen.Create(world, "Achtung controller");
+        var transmitter = screen.Root.Add(new AchtungInputTransmitter());
+        var color = screen.PlayerColor;
+        var canvas = screen.Canvas;
         var left = Half(canvas, "Left", new Vector2(0, 0), color.Shade(-0.12f), flip: true, "← / A", Key.Left, Key.A);
         var right = Half(canvas, "Right", new Vector2(1, 0), color.Shade(0.12f), flip: false, "→ / D", Key.Right, Key.D);
         left.onPress += transmitter.Left;
@@ -33,10 +22,8 @@ public static class AchtungControllerScene
         right.onRelease += () => transmitter.Release(false);
         UiKit.Text(canvas, "Hold to steer  ·  Esc leaves", 50, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 60), new(900, 80), new(0.5f, 0)), name: "Hint");
 
-        var owner = root.Add(new ConsoleOwner());
-        var console = GameConsole.Of(world);
-        console?.Register(owner, "press", args => Hold(args, left, right, true));
-        console?.Register(owner, "release", args => Hold(args, left, right, false));
+        screen.Command("press", args => Hold(args, left, right, true));
+        screen.Command("release", args => Hold(args, left, right, false));
     }
 
     private static string? Hold(string[] args, Button left, Button right, bool held)
@@ -46,12 +33,6 @@ public static class AchtungControllerScene
         if (held == button.IsPressed) return null;
         button.SetHeld(held);
         return null;
-    }
-
-    private static Color ClientColor()
-    {
-        try { return KtpClient.Instance().color; }
-        catch (InvalidOperationException) { return GlobalColors.whiteColor; }
     }
 
     private static Picture Chevron(bool pointsLeft) => new DrawnPicture((list, r, tint) =>

@@ -25,6 +25,9 @@ public sealed class AchtungGameManager : Behaviour
     public GameOverViewModel? gameOverViewModel;
     public SpawnParticleSystem? spawnParticleSystem;
 
+    /// <summary>The screen's scaffold: the players, and the shared end of the game.</summary>
+    public BoardGame? board;
+
     /// <summary>Every player spawned, in spawn order.</summary>
     public List<PlayerScript> AllPlayers { get; } = new();
 
@@ -42,8 +45,10 @@ public sealed class AchtungGameManager : Behaviour
         var server = KtpServer.Instance();
         if (server != null) connectedPlayers = server.Controllers;
         var rng = World.Random;
-        for (int i = 0; i < connectedPlayers.Count && playerTemplate != null; i++)
+        var seats = board?.Players ?? BoardPlayer.FromServer();
+        foreach (var seat in seats)
         {
+            if (playerTemplate == null) break;
             float x, y;
             do
             {
@@ -54,14 +59,14 @@ public sealed class AchtungGameManager : Behaviour
             var p = playerTemplate.Instantiate(World, new Vector3(x, y, 0), heading);
             alivePlayers.Add(p);
             AllPlayers.Add(p);
-            p.SetColor(colors[i]);
-            p.SetController(connectedPlayers[i], this);
+            p.SetColor(colors[seat.Index]);
+            p.SetController(seat.Controller, this);
             if (indicatorTemplate != null && p.head != null)
             {
                 var arrow = indicatorTemplate.Instantiate(World, p.head.transform);
                 arrow.transform.localPosition = Vector3.Zero;
                 arrow.transform.localRotation = 0;
-                arrow.Configure(colors[i], 3, 1);
+                arrow.Configure(colors[seat.Index], 3, 1);
             }
         }
         if (spawnParticleSystem != null) spawnParticleSystem.enabled = false;
@@ -105,10 +110,7 @@ public sealed class AchtungGameManager : Behaviour
         var ordered = new List<PlayerScript> { alivePlayers[0] };
         ordered.AddRange(deadPlayers);
         var placements = ordered.Select(p => new GameOverViewModel.Placement(p.player?.Name ?? "", p.GetColor())).ToList();
-        gameOverViewModel?.SetPlayers(placements);
-        gameOverViewModel?.gameObject.SetActive(true);
-        if (spawnParticleSystem != null) spawnParticleSystem.enabled = true;
-        AudioManager.Instance?.Play("Fanfare");
-        GameOverPanel.Announce(World, "achtung", placements);
+        // The scaffold fills and shows the panel, switches the fireworks on and tells the console.
+        board?.ShowGameOver(placements);
     }
 }

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Games.Achtung;
 
-namespace Huddle.Bench;
+namespace Huddle.Games.Achtung;
 
 /// <summary>
 /// Achtung at its heaviest: the real board scene with 8 heads steering through five minutes' worth

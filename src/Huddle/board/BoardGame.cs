@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Huddle.Console;
+using Huddle.Controllers;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Board;
+
+/// <summary>
+/// What every board game screen shares, built first by the game's board scene, on the scene's root
+/// object: 60 frames a second and the board's music; one <see cref="BoardPlayer"/> per joined
+/// controller in list order with its colour and connection; the pre-game countdown over the field and
+/// its release; the host menu (Esc), which pauses the game while it is open; the game-over panel with
+/// placements or a co-operative score; the fireworks in the winner's colour; the fanfare; and the
+/// console's <c>gameover</c> event.
+/// </summary>
+/// <remarks>
+/// A game's board scene, in short:
+/// <code>
+/// var board = BoardGame.Create(world, "pong");
+/// var manager = board.Root.Add(new PongGameManager { board = board, ... });   // spawns from board.Players
+/// board.OnRelease(manager.Unpause);                                            // when each countdown ends
+/// // later, in the manager: board.RestartCountdown(), then board.ShowGameOver(placements) or
+/// // board.ShowGameOver(score, "YOU SURVIVED\n47 SECONDS")
+/// </code>
+/// The game's own interface goes on <see cref="Hud"/>, under the panel and the menu.
+/// </remarks>
+public sealed class BoardGame : Behaviour
+{
+    private readonly List<BoardPlayer> players = new();
+
+    /// <summary>The game's console key, as the <c>gameover</c> event names it.</summary>
+    public string game = "";
+
+    /// <summary>One player per controller joined when the game began, in list order.</summary>
+    public IReadOnlyList<BoardPlayer> Players => players;
+
+    /// <summary>The scene's root object: the game's manager goes here.</summary>
+    public GameObject Root => gameObject;
+
+    /// <summary>A board canvas (1920x1080 reference) for the game's own interface, under the panel and the menu.</summary>
+    public GameObject Hud { get; private set; } = null!;
+
+    public CountdownScript Countdown { get; private set; } = null!;
+    public GameOverPanel.Parts GameOver { get; private set; } = null!;
+    public GameOverViewModel GameOverView => GameOver.View;
+    public SpawnParticleSystem Fireworks { get; private set; } = null!;
+    public HostMenu HostMenu { get; private set; } = null!;
+
+    /// <summary>Set once the game-over panel is up.</summary>
+    public bool IsOver { get; private set; }
+
+    /// <summary>Builds the shared frame of a game screen; call it first in the game's board scene.</summary>
+    public static BoardGame Create(World world, string gameKey)
+    {
+        var root = new GameObject(world, "Game");
+        root.Add(new FramerateManager());
+        root.Add(new MusicHandler());
+        var board = root.Add(new BoardGame { game = gameKey });
+        board.players.AddRange(BoardPlayer.FromServer());
+
+        board.Hud = UiKit.Canvas(world, UiKit.BoardReference, "Hud");
+        var label = UiKit.Text(board.Hud, "3", 260, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -40), new(600, 400)), name: "Countdown");
+        board.Countdown = label.gameObject.Add(new CountdownScript { countdownText = label });
+        board.Countdown.NumberShown += _ => AudioManager.Instance?.Play("Countdown");
+
+        var overlay = UiKit.Canvas(world, UiKit.BoardReference, "Overlay", order: 10);
+        board.GameOver = GameOverPanel.Build(overlay);
+        board.Fireworks = new GameObject(world, "Fireworks").Add(new SpawnParticleSystem
+        {
+            particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),
+            gameOverViewModel = board.GameOver.View,
+            enabled = false,
+        });
+        board.HostMenu = HostMenu.Build(world);
+        return board;
+    }
+
+    /// <summary>
+    /// Adds a handler that runs each time the countdown runs out, once per countdown: the game's
+    /// release (its Unpause), and for Paint its timer's start.
+    /// </summary>
+    public void OnRelease(Action handler)
+    {
+        var list = Countdown.onCountdown;
+        // The go sound stays last, after every release the game attached.
+        list.Remove(PlayGo);
+        list.Add(handler);
+        list.Add(PlayGo);
+    }
+
+    private static void PlayGo() => AudioManager.Instance?.Play("CountdownGo");
+
+    /// <summary>Counts down again from the start (Pong, after a knock-out); the release handlers run once more at its end.</summary>
+    public void RestartCountdown() => Countdown.RestartCounter();
+
+    /// <summary>
+    /// Ends the game with placements, winner first: the panel's rows with the crown, fireworks in the
+    /// winner's colour, the fanfare, and <c>{"event":"gameover","game":...,"placements":[...]}</c>.
+    /// </summary>
+    public void ShowGameOver(IReadOnlyList<GameOverViewModel.Placement> placements)
+    {
+        GameOver.View.SetPlayers(placements);
+        GameOver.ShowPlacements();
+        var names = new JsonArray();
+        foreach (var p in placements) names.Add(p.Name);
+        End(("placements", names));
+    }
+
+    /// <summary>
+    /// Ends a co-operative game with the team's score: <paramref name="text"/> large on the panel (the
+    /// score itself when null), white fireworks, the fanfare, and
+    /// <c>{"event":"gameover","game":...,"score":N}</c>.
+    /// </summary>
+    public void ShowGameOver(int score, string? text = null)
+    {
+        GameOver.View.winnerColor = GlobalColors.whiteColor;
+        GameOver.ShowScore(text ?? score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        End(("score", score));
+    }
+
+    private void End((string Key, JsonNode? Value) result)
+    {
+        IsOver = true;
+        GameOver.Root.SetActive(true);
+        Fireworks.enabled = true;
+        AudioManager.Instance?.Play("Fanfare");
+        GameConsole.Of(World)?.Emit("gameover", ("game", game), result);
+    }
+}

@@ -1,0 +1,48 @@
+using Huddle.Board.Bots;
+using Huddle.Engine;
+
+namespace Huddle.Games;
+
+/// <summary>
+/// Everything the rest of the app knows of one built game. A game is one folder under
+/// <c>games/</c>: its module (a subclass of this), its board half, its controller half and its bot.
+/// The lineup (<see cref="Lineup"/>) lists the modules; the lobby tiles, the start and ready screens,
+/// the controllers' info and game screens, the console's <c>select</c>, the demo, the bots and the
+/// <c>bench</c> command read them from the <see cref="GameCatalog"/> and name no game themselves.
+/// </summary>
+/// <remarks>
+/// The board scene is built on the <see cref="Huddle.Board.BoardGame"/> scaffold (countdown and
+/// release, host menu and its pause, game-over panel, fireworks, fanfare, the console's
+/// <c>gameover</c>, one player per controller); the controller scene on
+/// <see cref="Huddle.Controllers.ControllerGameScreen"/>. The info screen is built for every game from
+/// <see cref="GameListing.Title"/> and <see cref="HowToPlay"/>.
+/// </remarks>
+public abstract class GameModule : GameListing
+{
+    /// <summary>The board's scene of the game, "Board - " and the title.</summary>
+    public virtual string BoardScene => "Board - " + Title;
+
+    /// <summary>The controller's game screen, "Controller - " and the title.</summary>
+    public virtual string ControllerScene => "Controller - " + Title;
+
+    /// <summary>The controller's info screen before the game, "Controller - " and the title and " Info".</summary>
+    public virtual string InfoScene => "Controller - " + Title + " Info";
+
+    /// <summary>The key that selects the game's tile on the board's lobby.</summary>
+    public abstract Key LobbyKey { get; }
+
+    /// <summary>The few sentences the info screen shows under "How to play".</summary>
+    public abstract string HowToPlay { get; }
+
+    /// <summary>A new brain for a bot that plays this game, or null if bots only watch it.</summary>
+    public virtual IBotBrain? CreateBotBrain() => null;
+
+    /// <summary>Builds the board's scene of the game.</summary>
+    public abstract void BuildBoard(World world);
+
+    /// <summary>Builds the controller's game screen.</summary>
+    public abstract void BuildController(World world);
+
+    /// <summary>The game's benchmark for <c>bench KEY</c>: prints its figures; null if it has none.</summary>
+    public virtual Action<TextWriter>? Bench => null;
+}

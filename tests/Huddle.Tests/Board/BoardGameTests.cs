@@ -1,0 +1,105 @@
+using Huddle.Board;
+using Huddle.Kit;
+using Huddle.Tests.Games;
+using Ktp;
+
+namespace Huddle.Tests.Board;
+
+/// <summary>The board-game scaffold on a stand-in game's screen: players, release, both kinds of game over.</summary>
+[Collection("Ports")]
+public sealed class BoardGameTests : IDisposable
+{
+    private readonly BoardRig rig = new();
+    private readonly ConsoleRecorder console;
+    private readonly AudioManager audio;
+
+    public BoardGameTests()
+    {
+        console = new ConsoleRecorder(rig.World);
+        var clip = new AudioClip("test", new short[800], 8000);
+        audio = new GameObject(rig.World, "Audio") { DontDestroyOnLoad = true }.Add(new AudioManager
+        {
+            sounds = new[] { "Fanfare", "Countdown", "CountdownGo" }.Select(n => new Sound { name = n, clip = clip, volume = 1 }).ToArray(),
+        });
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private BoardGame Open(params string[] names)
+    {
+        rig.Load(SceneNames.BoardLobby);
+        foreach (var n in names) rig.Join(n);
+        rig.Load("Board - Pong");
+        return rig.Find<BoardGame>();
+    }
+
+    [Fact]
+    public void One_player_per_controller_in_list_order_with_its_colour_and_connection()
+    {
+        var board = Open("Ann", "Bo", "Cy");
+        Assert.Equal(["Ann", "Bo", "Cy"], board.Players.Select(p => p.Name));
+        Assert.Equal([0, 1, 2], board.Players.Select(p => p.Index));
+        Assert.Equal(GlobalColors.Colors.Take(3), board.Players.Select(p => p.Color));
+        Assert.Equal(rig.Server.Controllers.Select(c => c.Connection), board.Players.Select(p => p.Connection));
+    }
+
+    [Fact]
+    public void The_release_runs_once_when_the_countdown_ends_and_once_more_after_each_restart()
+    {
+        var board = Open("Ann", "Bo");
+        var released = new List<long>();
+        board.OnRelease(() => released.Add(rig.World.Time.FrameCount));
+        long start = rig.World.Time.FrameCount;
+        rig.Main.RunFrames(400);
+        Assert.InRange(Assert.Single(released) - start, 180, 183);
+        Assert.False(board.Countdown.countdownText!.gameObject.activeSelf);
+
+        board.RestartCountdown();
+        Assert.True(board.Countdown.countdownText.gameObject.activeSelf);
+        rig.Main.RunFrames(400);
+        Assert.Equal(2, released.Count);
+        Assert.False(board.IsOver);
+    }
+
+    [Fact]
+    public void Placements_fill_and_show_the_panel_crown_the_winner_light_the_fireworks_and_tell_the_console()
+    {
+        var board = Open("Ann", "Bo");
+        Assert.False(board.GameOver.Root.activeSelf);
+        Assert.False(board.Fireworks.enabled);
+
+        board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
+
+        Assert.True(board.IsOver);
+        Assert.True(board.GameOver.Root.activeSelf);
+        Assert.Equal(["Bo", "Ann"], board.GameOverView.Shown.Select(p => p.Name));
+        Assert.Equal(GlobalColors.Colors[1], board.GameOverView.winnerColor);
+        Assert.True(board.Fireworks.enabled);
+        Assert.True(audio.IsSoundPlaying("Fanfare"));
+        Assert.False(board.GameOver.Score.gameObject.activeSelf);
+        var over = Assert.Single(console.Events("gameover"));
+        Assert.Equal("""{"event":"gameover","game":"pong","placements":["Bo","Ann"]}""", over.GetRawText());
+    }
+
+    [Fact]
+    public void A_cooperative_score_shows_large_without_rows_with_white_fireworks_and_the_score_on_the_console()
+    {
+        var board = Open("Ann", "Bo");
+        board.ShowGameOver(47, "YOU SURVIVED\n47 SECONDS");
+
+        Assert.True(board.GameOver.Root.activeSelf);
+        Assert.True(board.GameOver.Score.gameObject.activeSelf);
+        Assert.Equal("YOU SURVIVED\n47 SECONDS", board.GameOver.Score.text);
+        Assert.False(board.GameOverView.playerList!.activeSelf);
+        Assert.Equal(GlobalColors.whiteColor, board.GameOverView.winnerColor);
+        Assert.True(board.Fireworks.enabled);
+        Assert.True(audio.IsSoundPlaying("Fanfare"));
+        Assert.Equal("""{"event":"gameover","game":"pong","score":47}""", Assert.Single(console.Events("gameover")).GetRawText());
+
+        // The panel's way on still works: replay builds the game afresh.
+        rig.World.Find("Replay")!.GetComponent<Button>()!.Click();
+        rig.Frame();
+        Assert.NotSame(board, rig.Find<BoardGame>());
+        Assert.False(rig.Find<BoardGame>().IsOver);
+    }
+}
