@@ -5,9 +5,11 @@ namespace Huddle.Games;
 /// <summary>The games the app ships, in the lobby's order. Adding a game is its one line here.</summary>
 public static class Lineup
 {
-    public static GameCatalog Create() => new(
+    public static GameCatalog Create() => new(new GameListing[]
+    {
         new Achtung.AchtungModule(),
         new ComingSoonGame(StartGame.Game.pong, "pong", "Pong", Pong.PongTile.Picture),
         new ComingSoonGame(StartGame.Game.paint, "paint", "Paint", Paint.PaintTile.Picture),
-        new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Racer.RacerTile.Picture));
+        new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Racer.RacerTile.Picture),
+    });
 }
