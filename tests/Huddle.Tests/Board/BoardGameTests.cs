@@ -9,24 +9,24 @@ namespace Huddle.Tests.Board;
 [Collection("Ports")]
 public sealed class BoardGameTests : IDisposable
 {
-    private readonly BoardRig rig = new();
-    private readonly ConsoleRecorder console;
-    private readonly AudioManager audio;
+    // Made inside the test method, never in the constructor: see TestLoop.
+    private BoardRig? made;
+    private BoardRig rig => made!;
+    private ConsoleRecorder console = null!;
+    private AudioManager audio = null!;
 
-    public BoardGameTests()
+    public void Dispose() => made?.Dispose();
+
+    /// <summary>A board with a console and the game's sounds, the players joined, on the stand-in Pong's screen.</summary>
+    private BoardGame Open(params string[] names)
     {
+        made = new BoardRig();
         console = new ConsoleRecorder(rig.World);
         var clip = new AudioClip("test", new short[800], 8000);
         audio = new GameObject(rig.World, "Audio") { DontDestroyOnLoad = true }.Add(new AudioManager
         {
             sounds = new[] { "Fanfare", "Countdown", "CountdownGo" }.Select(n => new Sound { name = n, clip = clip, volume = 1 }).ToArray(),
         });
-    }
-
-    public void Dispose() => rig.Dispose();
-
-    private BoardGame Open(params string[] names)
-    {
         rig.Load(SceneNames.BoardLobby);
         foreach (var n in names) rig.Join(n);
         rig.Load("Board - Pong");

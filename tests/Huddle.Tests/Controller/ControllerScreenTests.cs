@@ -52,12 +52,12 @@ public sealed class ControllerScreenTests : IDisposable
     public static TheoryData<string, string, string, int, string> BackToBackTable => new()
     {
         // The board went back to its lobby and started the next game's readying at once.
-        { SceneNames.ControllerAchtung, "ReturnToLobby {}", """AskForReadying {"game":0}""", 0, SceneNames.AchtungInfo },
-        { SceneNames.PongInfo, "ReturnToLobby {}", """AskForReadying {"game":3}""", 0, SceneNames.PongInfo },
-        { SceneNames.ControllerAchtung, "ReturnToLobby {}", """AskForReadying {"game":1}""", 5, SceneNames.RacerInfo },
+        { "Controller - Achtung", "ReturnToLobby {}", """AskForReadying {"game":0}""", 0, "Controller - Achtung Info" },
+        { "Controller - Pong Info", "ReturnToLobby {}", """AskForReadying {"game":3}""", 0, "Controller - Pong Info" },
+        { "Controller - Achtung", "ReturnToLobby {}", """AskForReadying {"game":1}""", 5, "Controller - Racer Info" },
         // Readying and then back to the lobby: the lobby wins.
         { SceneNames.ChooseGame, """AskForReadying {"game":2}""", "ReturnToLobby {}", 0, SceneNames.ChooseGame },
-        { SceneNames.AchtungInfo, """StartGame {"game":0}""", "ReturnToLobby {}", 0, SceneNames.ChooseGame },
+        { "Controller - Achtung Info", """StartGame {"game":0}""", "ReturnToLobby {}", 0, SceneNames.ChooseGame },
     };
 
     [Theory]
