@@ -99,7 +99,7 @@ public sealed class BrowserBoundTests : IDisposable
         // Requests left by earlier tests' screens would take some of the beacons.
         Broadcaster.Reset();
         var loop = this.loop = new TestLoop();
-        SceneCatalog.RegisterAll(loop.Main.World);
+        SceneCatalog.RegisterAll(loop.Main.World, Huddle.Tests.Games.TestGames.Catalog());
         loop.Main.World.Scenes.LoadNow(SceneNames.JoinLobby);
         loop.Main.RunFrames(1);
         var browser = loop.Main.World.FindObjectOfType<ServerBrowser>()!;
