@@ -58,7 +58,7 @@ public sealed class OverlayKeysTests
         {
             var canvas = UiKit.Canvas(w, UiKit.BoardReference);
             over = GameOverPanel.Build(canvas);
-            menu = HostMenu.Build(canvas);
+            menu = HostMenu.Build(w);
         });
         World.Scenes.LoadNow("Game");
         loop.RunFrames(1);

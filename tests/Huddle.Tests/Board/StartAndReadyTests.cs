@@ -144,7 +144,7 @@ public sealed class StartAndReadyTests : IDisposable
 
         // The one not ready leaves: everyone still listed is ready, so the game starts.
         phones[1].Shutdown();
-        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == SceneNames.BoardPong), $"still on {rig.World.Scenes.ActiveScene}");
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"), $"still on {rig.World.Scenes.ActiveScene}");
         Assert.Equal(GlobalColors.redColor, list.childList[cy].iconChild!.color); // first now
         foreach (var p in phones[2..]) Assert.True(rig.WaitFor(p, KtpObjectType.StartGame));
         Assert.DoesNotContain(bo, list.playerList.Keys);
