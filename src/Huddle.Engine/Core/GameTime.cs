@@ -3,8 +3,11 @@ namespace Huddle.Engine;
 /// <summary>The loop's clocks. Frame time and game clock advance once per frame.</summary>
 public sealed class GameTime
 {
-    /// <summary>Length of one physics step in seconds.</summary>
-    public const float FixedStep = 0.02f;
+    /// <summary>
+    /// Length of one physics step in seconds: two to a 60 Hz frame, so every frame moves the game on
+    /// and applies the input that arrived before it.
+    /// </summary>
+    public const float FixedStep = 1f / 120f;
 
     /// <summary>Seconds the current frame covers.</summary>
     public float DeltaTime { get; internal set; }

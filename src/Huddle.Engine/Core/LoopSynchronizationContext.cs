@@ -10,7 +10,11 @@ namespace Huddle.Engine;
 public sealed class LoopSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
-    private readonly SemaphoreSlim signal = new(0, int.MaxValue);
+
+    // A wake-up, not a count: the queue alone says whether work is waiting. A count that had to match
+    // the queue could be left over when a drain took an item before its post signalled, and every
+    // wait after that would return at once with nothing to do.
+    private readonly ManualResetEventSlim posted = new(false, 0);
 
     /// <summary>The managed id of the thread that runs the loop.</summary>
     public int LoopThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -24,7 +28,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         queue.Enqueue((d, state));
-        signal.Release();
+        posted.Set();
     }
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -46,8 +50,6 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         int ran = 0;
         for (int i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
-            // Each queued item carried one semaphore release; consume it so the wait stays accurate.
-            signal.Wait(0);
             ran++;
             try { item.Callback(item.State); }
             catch (Exception e) { Log.Error($"Unhandled exception in posted work: {e}"); }
@@ -55,16 +57,20 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         return ran;
     }
 
-    /// <summary>Blocks until work is posted or the timeout passes; true if work is waiting.</summary>
+    /// <summary>
+    /// Blocks until work is posted or the timeout passes (whole milliseconds); true if work is waiting.
+    /// Called by the loop thread only.
+    /// </summary>
     public bool WaitForWork(TimeSpan timeout)
     {
         if (!queue.IsEmpty) return true;
-        if (timeout <= TimeSpan.Zero) return false;
-        if (signal.Wait(timeout))
-        {
-            signal.Release(); // leave the count for Drain to consume
-            return true;
-        }
-        return false;
+        int milliseconds = (int)Math.Min(int.MaxValue, timeout.TotalMilliseconds);
+        if (milliseconds <= 0) return false;
+        // Reset before looking: a post after the look sets the event again, so none is missed, and a
+        // wake-up left by work that has already been drained is cleared here.
+        posted.Reset();
+        if (!queue.IsEmpty) return true;
+        posted.Wait(milliseconds);
+        return !queue.IsEmpty;
     }
 }

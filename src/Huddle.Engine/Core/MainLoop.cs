@@ -9,7 +9,8 @@ namespace Huddle.Engine;
 /// <item>input, and the interface's pointer and key events (clicks, presses, typing);</item>
 /// <item>Start for behaviours created since the last frame;</item>
 /// <item>fixed physics steps, as many as the frame time holds (at most <see cref="MaxStepsPerFrame"/>):
-///   FixedUpdate, then bodies move, then trigger contacts;</item>
+///   FixedUpdate, then bodies move, then trigger contacts. At 60 frames a second every frame runs two,
+///   so input that arrived before a frame is applied in that frame;</item>
 /// <item>Start for behaviours created during the steps;</item>
 /// <item>Update;</item>
 /// <item>routines resumed (next frame, timed waits);</item>
@@ -17,23 +18,27 @@ namespace Huddle.Engine;
 /// <item>a scene load, if one was asked for;</item>
 /// <item>audio state, then render.</item>
 /// </list>
-/// Between frames the loop keeps draining posted work while it waits, so network completions run
-/// within a fraction of a millisecond instead of a frame later.
+/// Between frames the loop sleeps on the posted-work queue and runs work as it arrives, so network
+/// completions run within a fraction of a millisecond instead of a frame later.
 /// </summary>
 public sealed class MainLoop
 {
-    /// <summary>Steps beyond this in one frame are dropped, so a stall cannot snowball.</summary>
-    public const int MaxStepsPerFrame = 5;
+    /// <summary>
+    /// Steps beyond this in one frame are dropped, so a slow frame cannot snowball. Enough for the
+    /// longest frame the paced loop hands out, so there physics always keeps up with the game clock.
+    /// </summary>
+    public const int MaxStepsPerFrame = 12;
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
     private double accumulator;
     private double lastBehindWarning = double.NegativeInfinity;
+    private int droppedUnreported;
 
     public MainLoop(World world, IBackend backend)
     {
         World = world;
         Backend = backend;
         Context = new LoopSynchronizationContext();
+        Pacer = new FramePacer(Context);
         world.Backend = backend;
         world.Audio.Device = backend.Audio;
         world.Text = backend.Text;
@@ -49,6 +54,12 @@ public sealed class MainLoop
     public IBackend Backend { get; }
     public LoopSynchronizationContext Context { get; }
     public DrawList DrawList { get; } = new();
+
+    /// <summary>How the paced loop waits between frames.</summary>
+    public FramePacer Pacer { get; }
+
+    /// <summary>The paced loop's frame times and stalls.</summary>
+    public FrameClock FrameClock { get; } = new();
 
     /// <summary>Raised after each frame has been rendered.</summary>
     public event Action? FrameEnded;
@@ -87,8 +98,10 @@ public sealed class MainLoop
         w.StartPending();
 
         accumulator += deltaTime;
+        // Steps are centred on the frame's time: jitter of up to half a step either way leaves the count
+        // alone, so a steady frame rate never has a frame without a step (heads would stand still).
         int steps = 0;
-        while (accumulator >= GameTime.FixedStep - 1e-7 && steps < MaxStepsPerFrame)
+        while (accumulator >= GameTime.FixedStep / 2 && steps < MaxStepsPerFrame)
         {
             accumulator -= GameTime.FixedStep;
             steps++;
@@ -96,15 +109,7 @@ public sealed class MainLoop
             w.FixedUpdateAll();
             w.Physics.Step(GameTime.FixedStep);
         }
-        if (accumulator >= GameTime.FixedStep)
-        {
-            if (time.Clock - lastBehindWarning > 5)
-            {
-                Log.Warning($"The loop cannot keep up: dropped {accumulator / GameTime.FixedStep:0} physics steps");
-                lastBehindWarning = time.Clock;
-            }
-            accumulator = 0;
-        }
+        if (accumulator >= GameTime.FixedStep / 2) DropSteps();
 
         w.StartPending();
         w.UpdateAll();
@@ -121,45 +126,36 @@ public sealed class MainLoop
         FrameEnded?.Invoke();
     }
 
+    // Only frames longer than the paced loop hands out get here (tests and tools stepping big frames).
+    private void DropSteps()
+    {
+        int dropped = (int)Math.Round(accumulator / GameTime.FixedStep);
+        accumulator = 0;
+        if (World.Time.Clock - lastBehindWarning < 5) { droppedUnreported += dropped; return; }
+        string earlier = droppedUnreported > 0 ? $" ({droppedUnreported} more since the last report)" : "";
+        Log.Warning($"The loop cannot keep up: dropped {dropped} physics steps{earlier}");
+        lastBehindWarning = World.Time.Clock;
+        droppedUnreported = 0;
+    }
+
     /// <summary>
-    /// Runs frames at the target rate until quit is asked or the window closes. Waits on the posted
-    /// work queue until shortly before each frame, draining as work arrives, then spins the last stretch.
+    /// Runs frames at the target rate until quit is asked or the window closes. Between frames the
+    /// thread sleeps, waking for posted work, which runs as it arrives.
     /// </summary>
     public void Run()
     {
         Install();
-        double last = clock.Elapsed.TotalSeconds;
-        double next = last;
+        long start = Stopwatch.GetTimestamp();
+        FrameClock.Start(start);
+        double next = start;
         while (!World.QuitRequested && !Backend.CloseRequested)
         {
-            double period = 1.0 / Math.Max(1, World.TargetFrameRate);
+            double period = Stopwatch.Frequency / (double)Math.Max(1, World.TargetFrameRate);
             next += period;
-            double now = clock.Elapsed.TotalSeconds;
+            long now = Stopwatch.GetTimestamp();
             if (next < now - period) next = now; // fell far behind: do not try to catch up
-            WaitUntil(next);
-            now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, 0.1);
-            last = now;
-            RunFrame(dt);
-        }
-    }
-
-    private void WaitUntil(double target)
-    {
-        const double spin = 0.0012;
-        while (true)
-        {
-            double left = target - clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            if (left > spin)
-            {
-                if (Context.WaitForWork(TimeSpan.FromSeconds(left - spin))) Context.Drain();
-            }
-            else
-            {
-                if (Context.Pending > 0) Context.Drain();
-                Thread.SpinWait(20);
-            }
+            Pacer.WaitUntil((long)next);
+            RunFrame(FrameClock.Next(Stopwatch.GetTimestamp()));
         }
     }
 
@@ -200,8 +196,7 @@ public sealed class MainLoop
                 RunFrame(deltaTime);
                 nextFrame = now + deltaTime;
             }
-            else if (Context.WaitForWork(TimeSpan.FromSeconds(Math.Min(0.002, nextFrame - now))))
-                Context.Drain();
+            else Pacer.WaitUntil(Stopwatch.GetTimestamp() + (long)(Math.Min(0.002, nextFrame - now) * Stopwatch.Frequency));
         }
         return condition();
     }

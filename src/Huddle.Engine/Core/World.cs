@@ -102,6 +102,9 @@ public sealed class World
 
     internal void UnregisterRenderer(Renderer r) => structureDirty = true;
 
+    /// <summary>Behaviours created since the frame's start pass are waiting for their Start.</summary>
+    internal bool HasPendingStarts => pendingStart.Count > 0;
+
     /// <summary>Runs Start for behaviours that have not started; they join the update list.</summary>
     internal void StartPending()
     {

@@ -88,20 +88,36 @@ public sealed class GameConsole : Behaviour
         Emit(e);
     }
 
-    /// <summary>Reads standard input on a background thread; the lines run in the console's frame step.</summary>
+    /// <summary>
+    /// Reads standard input on a background thread. A line runs on the loop as soon as it arrives, so
+    /// a key that a script presses reaches the game within the frame, as a real key would.
+    /// </summary>
     public void StartReading(TextReader input)
     {
+        var loop = SynchronizationContext.Current as LoopSynchronizationContext;
         var thread = new Thread(() =>
         {
             string? line;
-            while ((line = input.ReadLine()) != null) received.Enqueue(line);
+            while ((line = input.ReadLine()) != null)
+            {
+                received.Enqueue(line);
+                loop?.Post(_ => RunArrived(), null);
+            }
         }) { IsBackground = true, Name = "console input" };
         thread.Start();
     }
 
-    // Commands run in the frame step, after the frame's new behaviours have started, so a command
+    // While a screen that was just built has not started, lines wait for the frame step, so a command
     // sent right after a "scene" event finds the new screen's controls in place.
-    protected override void Update()
+    private void RunArrived()
+    {
+        if (gameObject.IsDestroyed || World.HasPendingStarts) return;
+        RunReceived();
+    }
+
+    protected override void Update() => RunReceived();
+
+    private void RunReceived()
     {
         while (received.TryDequeue(out var line)) Execute(line);
     }

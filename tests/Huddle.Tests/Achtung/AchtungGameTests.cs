@@ -200,6 +200,36 @@ public sealed class AchtungGameTests
         Assert.Empty(match.Manager.deadPlayers);
     }
 
+    [Fact]
+    public void Input_that_arrives_between_frames_steers_the_head_in_the_very_next_frame()
+    {
+        using var match = new Match("A", "B");
+        match.PlayUntilReleased();
+        var player = match.Players[0];
+        var head = player.head!.transform;
+        float value = 1;
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.False(player.head!.IsDead); // the seeded spawns keep both heads clear
+            // Inputs land at every phase of the step clock: a few frames pass between them.
+            match.Main.RunFrames(i % 5);
+            match.Phones[0].WriteUdp(new Ktp.Objects.AchtungControllerInput("phone", value));
+            // The loop sleeps between frames and runs socket completions as they come.
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (player.input != value && limit.Elapsed < TimeSpan.FromSeconds(3))
+                match.Main.Pacer.WaitUntil(System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000);
+            Assert.Equal(value, player.input);
+
+            float before = head.rotation;
+            long steps = match.World.Time.FixedStepCount;
+            match.Main.RunFrame(1f / 60f);
+            steps = match.World.Time.FixedStepCount - steps;
+            Assert.Equal(2, steps);
+            Assert.Equal(before - value * 170 * steps * GameTime.FixedStep, head.rotation, 0.01f);
+            value = -value;
+        }
+    }
+
     private static float Wrap(float degrees)
     {
         degrees %= 360;

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// Waits for the next frame without burning the core: sleeps on the posted-work queue, running work as
+/// it arrives, until shortly before the frame is due, then sleeps the rest precisely. Nothing spins.
+/// </summary>
+public sealed class FramePacer
+{
+    // The queue's wait counts whole milliseconds and may wake a little late, so it hands over to the
+    // precise sleep this long before the frame.
+    private static readonly long CoarseMargin = Stopwatch.Frequency * 3 / 2000;
+
+    private readonly LoopSynchronizationContext context;
+
+    public FramePacer(LoopSynchronizationContext context) { this.context = context; }
+
+    /// <summary>How often the pacer woke up (work arrived, a wait ran out); an idle frame costs two.</summary>
+    public long Wakeups { get; private set; }
+
+    /// <summary>Returns at the given <see cref="Stopwatch"/> timestamp, having run posted work meanwhile.</summary>
+    public void WaitUntil(long deadline)
+    {
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > CoarseMargin)
+            {
+                long milliseconds = (left - CoarseMargin) * 1000 / Stopwatch.Frequency;
+                bool work = context.WaitForWork(TimeSpan.FromMilliseconds(Math.Max(1, milliseconds)));
+                Wakeups++;
+                if (work) context.Drain();
+                continue;
+            }
+            if (context.Pending > 0)
+            {
+                context.Drain();
+                continue;
+            }
+            // Work that arrives in this last stretch runs at the start of the frame, a moment later.
+            PreciseSleep.For(left);
+            Wakeups++;
+            return;
+        }
+    }
+}
+
+/// <summary>Sleeps for less than a millisecond and wakes within tens of microseconds.</summary>
+internal static partial class PreciseSleep
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public nint Seconds;
+        public nint Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "nanosleep")]
+    private static partial int NanoSleep(ref TimeSpec request, IntPtr remaining);
+
+    private static bool unavailable = !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS());
+
+    /// <summary>Sleeps about <paramref name="ticks"/> <see cref="Stopwatch"/> ticks.</summary>
+    public static void For(long ticks)
+    {
+        long deadline = Stopwatch.GetTimestamp() + ticks;
+        if (!unavailable)
+        {
+            long nanoseconds = ticks * 1_000_000_000 / Stopwatch.Frequency;
+            var request = new TimeSpec { Seconds = (nint)(nanoseconds / 1_000_000_000), Nanoseconds = (nint)(nanoseconds % 1_000_000_000) };
+            try
+            {
+                NanoSleep(ref request, IntPtr.Zero); // an early return (a signal) is finished below
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+            }
+        }
+        // Where no fine sleep exists, yield the rest away rather than hold the core.
+        while (Stopwatch.GetTimestamp() < deadline) Thread.Sleep(0);
+    }
+}
