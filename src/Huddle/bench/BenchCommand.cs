@@ -13,10 +13,12 @@ public static class BenchCommand
         var all = new List<(string Name, Action<TextWriter> Run)> { ("engine", EngineBench.Run), ("link", LinkBench.Run) };
         foreach (var game in games.Modules)
             if (game.Bench is { } bench) all.Add((game.Key, bench));
-        var chosen = names.Count == 0 ? all.ToArray() : all.Where(b => names.Contains(b.Name)).ToArray();
+        // Run only when named: it starts board processes on the fixed ports (in a namespace of its own).
+        var onRequest = new[] { ("flood", (Action<TextWriter>)FloodBench.Run) };
+        var chosen = names.Count == 0 ? all.ToArray() : all.Concat(onRequest).Where(b => names.Contains(b.Name)).ToArray();
         if (chosen.Length == 0)
         {
-            System.Console.Error.WriteLine($"huddle: no benchmark named {string.Join(", ", names)}; known: {string.Join(", ", all.Select(b => b.Name))}");
+            System.Console.Error.WriteLine($"huddle: no benchmark named {string.Join(", ", names)}; known: {string.Join(", ", all.Concat(onRequest).Select(b => b.Name))}");
             return 2;
         }
         foreach (var (name, run) in chosen)

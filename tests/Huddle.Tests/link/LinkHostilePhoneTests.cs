@@ -248,6 +248,8 @@ public sealed class LinkHostilePhoneTests : IDisposable
             var p = RawPeer.ConnectTo(server.Port);
             rig!.Own(p);
             waiting.Add(p);
+            // Half of them hold a frame they never finish.
+            if (i % 2 == 1) p.Send(RawPeer.Header(1, 1000));
         }
         Assert.True(loop.Until(() => server.UnjoinedConnections.Count == server.UnjoinedCap, 10));
         var player = Phone();
