@@ -14,7 +14,7 @@ public static class BenchCommand
         foreach (var game in games.Modules)
             if (game.Bench is { } bench) all.Add((game.Key, bench));
         // Run only when named: it starts board processes on the fixed ports (in a namespace of its own).
-        var onRequest = new[] { ("flood", (Action<TextWriter>)FloodBench.Run) };
+        (string Name, Action<TextWriter> Run)[] onRequest = [("flood", FloodBench.Run)];
         var chosen = names.Count == 0 ? all.ToArray() : all.Concat(onRequest).Where(b => names.Contains(b.Name)).ToArray();
         if (chosen.Length == 0)
         {
