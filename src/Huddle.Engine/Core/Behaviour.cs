@@ -28,13 +28,16 @@ public abstract class Behaviour : Component
 
     internal override void Attached() => World.RegisterBehaviour(this);
 
-    /// <summary>The loop's clocks.</summary>
-    protected GameTime Time => World.Time;
+    /// <summary>
+    /// The clocks this behaviour lives by: the scene's, which stand still while the scene is paused,
+    /// or the loop's for an object that runs through a pause.
+    /// </summary>
+    protected GameTime Time => gameObject.PausesWithScene ? World.SceneTime : World.Time;
 
     /// <summary>Waits for the next frame; the routine ends quietly if this object is destroyed first.</summary>
     protected FrameAwaitable NextFrame() => new(World.Routines, gameObject, 0);
 
-    /// <summary>Waits the given seconds of game clock; ends quietly if this object is destroyed first.</summary>
+    /// <summary>Waits the given seconds of this behaviour's clock; ends quietly if this object is destroyed first.</summary>
     protected FrameAwaitable WaitSeconds(float seconds) => new(World.Routines, gameObject, seconds);
 
     /// <summary>Waits for a task (a write, say); the routine ends quietly if this object is destroyed meanwhile.</summary>

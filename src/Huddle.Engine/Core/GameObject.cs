@@ -30,6 +30,28 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Keeps running, with its children, while the scene is paused: the menu over a paused game.</summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>
+    /// Whether a scene pause holds this object: it belongs to the scene (its root does not survive
+    /// loads) and neither it nor a parent runs while paused.
+    /// </summary>
+    public bool PausesWithScene
+    {
+        get
+        {
+            for (var t = transform; ; t = t.parent)
+            {
+                if (t.gameObject.RunsWhilePaused) return false;
+                if (t.parent == null) return !t.gameObject.DontDestroyOnLoad;
+            }
+        }
+    }
+
+    /// <summary>Whether the scene pause holds this object now.</summary>
+    public bool IsPaused => World.ScenePause.IsPaused && PausesWithScene;
+
     /// <summary>Whether this object itself is shown.</summary>
     public bool activeSelf => shown;
 

@@ -4,7 +4,8 @@ namespace Huddle.Engine;
 
 /// <summary>
 /// Resumes routines that wait for the next frame or for a span of game clock. A routine owned by an
-/// object is dropped, never resumed, once that object is destroyed.
+/// object is dropped, never resumed, once that object is destroyed; one owned by an object that the
+/// scene pause holds waits on the scene's clock, so a pause holds it with the time it had left.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -20,12 +21,16 @@ public sealed class RoutineScheduler
     private List<Waiting> spare = new();
     private readonly GameTime time;
     private readonly FramePhase phase;
+    private readonly ScenePause pause;
 
-    internal RoutineScheduler(GameTime time, FramePhase phase)
+    internal RoutineScheduler(GameTime time, FramePhase phase, ScenePause pause)
     {
         this.time = time;
         this.phase = phase;
+        this.pause = pause;
     }
+
+    private double ClockOf(GameObject? owner) => owner != null && owner.PausesWithScene ? pause.SceneClock : time.Clock;
 
     /// <summary>Routines waiting now.</summary>
     public int Count => waiting.Count;
@@ -36,7 +41,7 @@ public sealed class RoutineScheduler
         {
             Continuation = continuation,
             Owner = owner,
-            ResumeAt = time.Clock + Math.Max(0f, seconds),
+            ResumeAt = ClockOf(owner) + Math.Max(0f, seconds),
             RegisteredFrame = time.FrameCount,
         });
     }
@@ -52,13 +57,18 @@ public sealed class RoutineScheduler
         var due = waiting;
         waiting = spare;
         waiting.Clear();
-        // Tolerance for the float steps of a fixed frame time, so 1/60 s resumes on the next 60 Hz frame.
-        double now = time.Clock + 1e-6;
+        bool paused = pause.IsPaused;
         for (int i = 0; i < due.Count; i++)
         {
             var w = due[i];
             if (w.Owner is { IsDestroyed: true }) continue;
-            if (w.RegisteredFrame >= time.FrameCount || w.ResumeAt > now) { waiting.Add(w); continue; }
+            bool held = w.Owner != null && w.Owner.PausesWithScene;
+            // Tolerance for the float steps of a fixed frame time, so 1/60 s resumes on the next 60 Hz frame.
+            if (held && paused || w.RegisteredFrame >= time.FrameCount || w.ResumeAt > (held ? pause.SceneClock : time.Clock) + 1e-6)
+            {
+                waiting.Add(w);
+                continue;
+            }
             try { w.Continuation(); }
             catch (Exception e) { Log.Error($"Routine failed: {e}"); }
         }
@@ -102,7 +112,7 @@ public readonly struct OwnedTaskAwaitable : INotifyCompletion
     internal OwnedTaskAwaitable(Task task, GameObject owner) { this.task = task; this.owner = owner; }
 
     public OwnedTaskAwaitable GetAwaiter() => this;
-    public bool IsCompleted => task.IsCompleted && !owner.IsDestroyed;
+    public bool IsCompleted => task.IsCompleted && !owner.IsDestroyed && !owner.IsPaused;
 
     public void OnCompleted(Action continuation)
     {
@@ -110,7 +120,13 @@ public readonly struct OwnedTaskAwaitable : INotifyCompletion
         var context = SynchronizationContext.Current;
         task.ContinueWith(_ =>
         {
-            void Resume() { if (!o.IsDestroyed) continuation(); }
+            void Resume()
+            {
+                if (o.IsDestroyed) return;
+                // A paused owner's routine goes on with its game, in the routine phase after the pause.
+                if (o.IsPaused) o.World.Routines.Add(continuation, o, 0);
+                else continuation();
+            }
             if (context != null) context.Post(_ => Resume(), null);
             else Resume();
         }, TaskScheduler.Default);

@@ -80,6 +80,7 @@ public sealed class SceneManager
         // Loads asked while this one tears down and builds wait for the end of the frame.
         using var phase = world.Phase.Enter();
         world.DestroySceneObjects();
+        world.ScenePause.EndForLoad();
         world.Camera.Reset();
         ActiveScene = name;
         setup(world);

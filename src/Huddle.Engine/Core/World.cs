@@ -19,7 +19,9 @@ public sealed class World
     public World(SettingsStore? settings = null)
     {
         Time = new GameTime();
-        Routines = new RoutineScheduler(Time, Phase);
+        ScenePause = new ScenePause(Time, Phase);
+        SceneTime = new GameTime(Time, ScenePause);
+        Routines = new RoutineScheduler(Time, Phase, ScenePause);
         Scenes = new SceneManager(this);
         Camera = new Camera(this);
         Physics = new PhysicsWorld(this);
@@ -28,7 +30,15 @@ public sealed class World
         Ui = new UiSystem(this);
     }
 
+    /// <summary>The loop's clocks; they never stop.</summary>
     public GameTime Time { get; }
+
+    /// <summary>The clocks as the scene's objects see them: they stand still while the scene is paused.</summary>
+    public GameTime SceneTime { get; }
+
+    /// <summary>Holds the scene's game still (the host menu over a game).</summary>
+    public ScenePause ScenePause { get; }
+
     internal FramePhase Phase { get; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
@@ -117,11 +127,13 @@ public sealed class World
         batch.Clear();
         for (int i = 0; i < n; i++) batch.Add(pendingStart[i]);
         pendingStart.RemoveRange(0, n);
+        bool paused = ScenePause.IsPaused;
         foreach (var b in batch)
         {
             if (b.gameObject.IsDestroyed) continue;
             behaviours.Add(b);
-            if (!b.IsActive) { b.started = false; continue; }
+            // A held object starts in its first step or frame after the pause, like a switched-off one.
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene) { b.started = false; continue; }
             Safe(b, "Start", static x => x.RunStart());
         }
     }
@@ -130,10 +142,11 @@ public sealed class World
     {
         using var phase = Phase.Enter();
         int n = behaviours.Count;
+        bool paused = ScenePause.IsPaused;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (!b.IsActive) continue;
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene) continue;
             if (!b.started) Safe(b, "Start", static x => x.RunStart());
             Safe(b, "FixedUpdate", static x => x.RunFixedUpdate());
         }
@@ -143,10 +156,11 @@ public sealed class World
     {
         using var phase = Phase.Enter();
         int n = behaviours.Count;
+        bool paused = ScenePause.IsPaused;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (!b.IsActive) continue;
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene) continue;
             if (!b.started) Safe(b, "Start", static x => x.RunStart());
             Safe(b, "Update", static x => x.RunUpdate());
         }
@@ -171,9 +185,13 @@ public sealed class World
         catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on '{b.gameObject.name}' failed: {e}"); }
     }
 
-    /// <summary>Drops destroyed objects from the lists (the frame's structural flush).</summary>
+    /// <summary>
+    /// The frame's structural flush: a pause or resume asked for during the frame takes effect, and
+    /// destroyed objects leave the lists.
+    /// </summary>
     internal void FlushDestroyed()
     {
+        ScenePause.Apply();
         if (!structureDirty) return;
         structureDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);

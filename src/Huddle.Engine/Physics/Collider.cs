@@ -16,6 +16,7 @@ public abstract class Collider : Component
     internal Vector2 current;
     internal int moverIndex = -1;
     internal bool activeThisStep;
+    internal bool heldThisStep;
 
     /// <summary>Offset of the shape from its object's position, world units.</summary>
     public Vector2 offset { get; set; }

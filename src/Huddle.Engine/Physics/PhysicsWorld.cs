@@ -40,11 +40,16 @@ public sealed class PhysicsWorld
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
+        // While the scene is paused its bodies stay and its shapes neither sweep nor are swept into;
+        // their contacts are kept, so nothing is reported again when the game goes on.
+        bool paused = world.ScenePause.IsPaused;
+        foreach (var c in colliders) c.heldThisStep = paused && !c.gameObject.IsDestroyed && c.gameObject.PausesWithScene;
+
         // A new shape sweeps from where it stood before this step's move, and is tested even if it
         // stays put, so a shape created over another reports the contact.
         foreach (var c in colliders)
         {
-            if (c.hasPrevious || c.gameObject.IsDestroyed) continue;
+            if (c.hasPrevious || c.gameObject.IsDestroyed || c.heldThisStep) continue;
             c.previous = c.WorldCenter;
             c.hasPrevious = true;
             c.moverIndex = -2;
@@ -52,7 +57,7 @@ public sealed class PhysicsWorld
 
         foreach (var b in bodies)
         {
-            if (!b.IsActive) continue;
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene) continue;
             var v = b.velocity;
             b.transform.position += new Vector3(v.X * dt, v.Y * dt, 0);
         }
@@ -66,7 +71,7 @@ public sealed class PhysicsWorld
             c.activeThisStep = c.IsActive;
             bool fresh = c.moverIndex == -2;
             c.moverIndex = -1;
-            if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.activeThisStep)
+            if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.activeThisStep && !c.heldThisStep)
             {
                 c.moverIndex = movers.Count;
                 movers.Add(c);
@@ -90,6 +95,11 @@ public sealed class PhysicsWorld
             {
                 var b = colliders[i];
                 if (b == a || !b.activeThisStep || b.gameObject == a.gameObject) continue;
+                if (b.heldThisStep)
+                {
+                    if (contacts.TryGetValue(Key(a, b), out var kept)) nextContacts[Key(a, b)] = kept;
+                    continue;
+                }
                 bool bMoves = b.moverIndex >= 0;
                 // Two movers are tested once, from the first in the list.
                 if (bMoves && b.moverIndex < m) continue;

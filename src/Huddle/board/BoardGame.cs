@@ -23,7 +23,11 @@ namespace Huddle.Board;
 /// // later, in the manager: board.RestartCountdown(), then board.ShowGameOver(placements) or
 /// // board.ShowGameOver(score, "YOU SURVIVED\n47 SECONDS")
 /// </code>
-/// The game's own interface goes on <see cref="Hud"/>, under the panel and the menu.
+/// The game's own interface goes on <see cref="Hud"/>, under the panel and the menu. While the host
+/// menu is open the scene's objects stand still (<see cref="ScenePause"/>: no physics, FixedUpdate,
+/// Update or routines, a clock that stops), so every game is paused for free. Input handlers should
+/// only keep the latest value and act on it in the frame or physics step: input that arrives during
+/// the pause then moves nothing until the game goes on.
 /// </remarks>
 public sealed class BoardGame : Behaviour
 {
@@ -50,6 +54,9 @@ public sealed class BoardGame : Behaviour
     /// <summary>Set once the game-over panel is up.</summary>
     public bool IsOver { get; private set; }
 
+    /// <summary>Whether the host menu holds the game still now.</summary>
+    public bool IsPaused => World.ScenePause.IsPaused;
+
     /// <summary>Builds the shared frame of a game screen; call it first in the game's board scene.</summary>
     public static BoardGame Create(World world, string gameKey)
     {
@@ -72,7 +79,7 @@ public sealed class BoardGame : Behaviour
             gameOverViewModel = board.GameOver.View,
             enabled = false,
         });
-        board.HostMenu = HostMenu.Build(world);
+        board.HostMenu = HostMenu.Build(world, pausesGame: true);
         return board;
     }
 

@@ -28,9 +28,11 @@ public sealed class DemoDirector : Behaviour
 
     protected override void Update()
     {
+        // The scene's clock: while the host holds a game in the menu, the demo waits with it.
+        var clock = World.SceneTime.Clock;
         string scene = World.Scenes.ActiveScene;
-        if (scene != lastScene) { lastScene = scene; sceneSince = Time.Clock; overSince = -1; }
-        double inScene = Time.Clock - sceneSince;
+        if (scene != lastScene) { lastScene = scene; sceneSince = clock; overSince = -1; }
+        double inScene = clock - sceneSince;
         var games = catalog?.Modules ?? Array.Empty<GameModule>();
         if (games.Count == 0) return;
 
@@ -49,8 +51,8 @@ public sealed class DemoDirector : Behaviour
         if (catalog?.ByBoardScene(scene) != null)
         {
             bool shown = World.FindObjectOfType<BoardGame>()?.IsOver ?? false;
-            if (shown && overSince < 0) overSince = Time.Clock;
-            if ((overSince >= 0 && Time.Clock - overSince >= GameOverPause) || inScene > LongestGame)
+            if (shown && overSince < 0) overSince = clock;
+            if ((overSince >= 0 && clock - overSince >= GameOverPause) || inScene > LongestGame)
                 World.FindObjectOfType<HostMenu>()?.BackToLobby();
         }
         else if (scene == SceneNames.BoardReady && inScene > 20)
