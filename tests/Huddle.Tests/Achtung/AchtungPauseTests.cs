@@ -74,8 +74,10 @@ public sealed class AchtungPauseTests
 
         Tap(match, Key.Escape);
         match.Main.RunFrames(20);
+        // The menu closed at the end of the tap's first frame: its second frame and the 20 after it played.
         long played = match.World.SceneTime.FixedStepCount - steps;
-        Assert.InRange(played, 16, 19);
+        long stepsOf21Frames = (long)MathF.Round(21 / 60f / GameTime.FixedStep);
+        Assert.InRange(played, stepsOf21Frames - 1, stepsOf21Frames + 1);
         // Bob drives straight on from where he stood, step for step; Ann turns at the full rate from her heading.
         var bobHead = bob.head!.transform;
         Assert.Equal(bobAt.Heading, bobHead.rotation);
