@@ -54,7 +54,30 @@ public sealed class Label : UiElement
             TextAlign.End => r.Y + r.Height - extent.Y,
             _ => r.Y + (r.Height - extent.Y) / 2,
         };
-        list.Text(shown, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+        if (horizontal == TextAlign.Start || shown.IndexOf('\n') < 0)
+        {
+            list.Text(shown, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            return;
+        }
+        // Centred and right-aligned text aligns each of its lines, not the block as a whole.
+        var lines = LinesOf(shown);
+        float lineHeight = extent.Y / lines.Length;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float w = measurer.Measure(lines[i], size).X;
+            float lx = horizontal == TextAlign.End ? r.X + r.Width - w : r.X + (r.Width - w) / 2;
+            list.Text(lines[i], new Vector2(MathF.Round(lx), MathF.Round(y + i * lineHeight)), size, color);
+        }
+    }
+
+    private string? linesFor;
+    private string[] lines = Array.Empty<string>();
+
+    // Kept while the text stays the same, so drawing a still label allocates nothing.
+    private string[] LinesOf(string shown)
+    {
+        if (!ReferenceEquals(linesFor, shown)) { lines = shown.Split('\n'); linesFor = shown; }
+        return lines;
     }
 
     private string Wrap(ITextMeasurer m, float size, float width)

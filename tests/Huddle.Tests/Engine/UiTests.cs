@@ -266,4 +266,28 @@ public class UiTests
         float scale = MathF.Min(sw / rw, sh / rh);
         Assert.Equal(new ScreenRect(ex + 10 * scale, ey + 20 * scale, ew - 40 * scale, eh - 60 * scale), filler.Rect);
     }
+
+    [Theory]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.End)]
+    public void Each_line_of_a_centred_or_right_aligned_label_is_aligned_on_its_own(TextAlign align)
+    {
+        var s = new Screen();
+        var rect = new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 400));
+        var go = s.Loop.World.CreateObject("Score", s.Canvas.transform);
+        go.Add(rect);
+        go.Add(new Label { text = "YOU SURVIVED\n47 SECONDS", fontSize = 100, horizontal = align });
+        s.Frame();
+
+        var texts = s.Loop.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(["YOU SURVIVED", "47 SECONDS"], texts.Select(t => t.Text));
+        var measure = s.Loop.World.Text;
+        foreach (var t in texts)
+        {
+            float w = measure.Measure(t.Text!, t.FontSize).X;
+            float expected = align == TextAlign.End ? rect.Rect.X + rect.Rect.Width - w : rect.Rect.X + (rect.Rect.Width - w) / 2;
+            Assert.Equal(MathF.Round(expected), t.Center.X);
+        }
+        Assert.True(texts[1].Center.Y > texts[0].Center.Y, "the second line goes under the first");
+    }
 }
