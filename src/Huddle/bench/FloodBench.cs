@@ -37,6 +37,7 @@ public static class FloodBench
     {
         using var board = Board.Start();
         if (board == null) { output.WriteLine($"  {name}: the board did not start"); return; }
+        Thread.Sleep(3000); // past start-up, to its idle cost
         var before = board.Sample(TimeSpan.FromSeconds(2));
         using var stop = new CancellationTokenSource(Flood);
         string note = "";

@@ -116,7 +116,7 @@ public sealed class BoardListHolder : Behaviour
         }
         catch (IOException e)
         {
-            Log.Warning($"Join not sent to {connection.RemoteName}: {e.Message}");
+            Log.Warning($"Join not sent to {Log.Peer(connection.RemoteName)}: {e.Message}");
         }
     }
 

@@ -308,4 +308,34 @@ public sealed class LinkHostilePhoneTests : IDisposable
         Assert.Equal("Stays", server.Controllers[0].Name);
         Assert.False(stays.Ended);
     }
+
+    [Fact]
+    public void Phones_that_connect_and_vanish_at_once_cannot_flood_the_log()
+    {
+        using var scope = Begin();
+        var lines = new List<string>();
+        void Sink(LogLevel level, string line) { if (level >= LogLevel.Warning) lock (lines) lines.Add(line); }
+        Log.AddSink(Sink);
+        try
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                s.Connect(IPAddress.Loopback, server.Port);
+                // A long name first, for the lines that would carry it.
+                s.Send(RawPeer.FrameBytes(1, "{\"name\":\"" + new string('n', 60_000) + "\"}"));
+                s.LingerState = new LingerOption(true, 0);
+                s.Dispose();
+                if (i % 20 == 0) loop.For(0.02);
+            }
+            Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 0 && server.Controllers.Count == 0, 5));
+            loop.For(0.3);
+        }
+        finally { Log.RemoveSink(Sink); }
+        lock (lines)
+        {
+            Assert.True(lines.Count <= 4 * Log.LimitedLinesPerWindow, $"{lines.Count} lines:\n{string.Join("\n", lines.Take(10))}");
+            Assert.All(lines, l => Assert.True(l.Length < 400, l.Length > 200 ? l[..200] : l));
+        }
+    }
 }
