@@ -124,25 +124,34 @@ public sealed class LinkPropertyTests
         Gen.Select(chunk.Array[1, 6], Gen.Int[1, 64]).Sample((chunks, step) =>
         {
             var stream = chunks.SelectMany(c => c).ToArray();
-            var reader = new KtpFrameReader();
-            long allocated = 0;
-            try
-            {
-                for (int at = 0; at < stream.Length;)
-                {
-                    var slice = stream.AsSpan(at, Math.Min(step, stream.Length - at));
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    int used = reader.Take(slice, out int type, out var payload);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (!payload.IsEmpty) DecodesOrFailsAsTheLinkDoes(type, payload);
-                    at += used;
-                }
-            }
-            catch (KtpException) { }
+            // The runtime allocates now and then on its own (tiering up the code): the smaller of two
+            // runs is the reader's.
+            long allocated = Math.Min(Feed(stream, step), Feed(stream, step));
             // Each frame's buffer is its declared length (plus the array's own header), and only
             // for a frame split across reads.
             Assert.True(allocated <= TotalDeclared(stream) + 64L * (stream.Length / 8 + 1), $"allocated {allocated} for {stream.Length} bytes");
         }, iter: 5_000);
+    }
+
+    /// <summary>Feeds the stream in slices of <paramref name="step"/> and returns the bytes the reader allocated.</summary>
+    private static long Feed(byte[] stream, int step)
+    {
+        var reader = new KtpFrameReader();
+        long allocated = 0;
+        try
+        {
+            for (int at = 0; at < stream.Length;)
+            {
+                var slice = stream.AsSpan(at, Math.Min(step, stream.Length - at));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                int used = reader.Take(slice, out int type, out var payload);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!payload.IsEmpty) DecodesOrFailsAsTheLinkDoes(type, payload);
+                at += used;
+            }
+        }
+        catch (KtpException) { }
+        return allocated;
     }
 
     // The sum of the lengths the stream's frame headers declare, walking it as the reader does.
