@@ -84,7 +84,7 @@ internal static class RecentTexts
     public static string Get(ReadOnlySpan<byte> utf8)
     {
         var t = table ??= new (byte[], string)[Slots];
-        int slot = (int)((uint)HashOf(utf8) % Slots);
+        int slot = (int)(HashOf(utf8) % Slots);
         var entry = t[slot];
         if (entry.Bytes != null && utf8.SequenceEqual(entry.Bytes)) return entry.Text;
         var text = Encoding.UTF8.GetString(utf8);
@@ -92,10 +92,12 @@ internal static class RecentTexts
         return text;
     }
 
-    private static int HashOf(ReadOnlySpan<byte> bytes)
+    // FNV-1a: the same slot for the same text in every run (a seeded hash made which names share a
+    // slot change from run to run); a collision only costs a cache miss.
+    private static uint HashOf(ReadOnlySpan<byte> bytes)
     {
-        var h = new HashCode();
-        h.AddBytes(bytes);
-        return h.ToHashCode();
+        uint h = 2166136261;
+        foreach (byte b in bytes) h = (h ^ b) * 16777619;
+        return h;
     }
 }
