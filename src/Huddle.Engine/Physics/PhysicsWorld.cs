@@ -6,7 +6,9 @@ namespace Huddle.Engine;
 /// Fixed-step 2D physics for triggers: moves bodies by their velocity, then sweeps every shape that
 /// moved since the last step against the others and reports each new contact once. A pair stays in
 /// contact while the shapes overlap at the end of a step; it is reported again only after it has
-/// separated.
+/// separated. The new contacts of one moving shape in one step are reported in the order it meets
+/// them along its way, so a ball that reaches a paddle and the goal behind it in one step hears of
+/// the paddle first.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -17,6 +19,7 @@ public sealed class PhysicsWorld
     private Dictionary<long, (Collider A, Collider B)> contacts = new();
     private Dictionary<long, (Collider A, Collider B)> nextContacts = new();
     private readonly List<(Collider A, Collider B)> entered = new();
+    private readonly List<float> enteredAt = new();
     private readonly List<Collider> movers = new();
 
     internal PhysicsWorld(World world) { this.world = world; }
@@ -80,6 +83,7 @@ public sealed class PhysicsWorld
 
         nextContacts.Clear();
         entered.Clear();
+        enteredAt.Clear();
         // Pairs in which nothing moved keep their state.
         foreach (var (key, pair) in contacts)
         {
@@ -91,6 +95,7 @@ public sealed class PhysicsWorld
         for (int m = 0; m < movers.Count; m++)
         {
             var a = movers[m];
+            int firstEntered = entered.Count;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var b = colliders[i];
@@ -106,9 +111,14 @@ public sealed class PhysicsWorld
                 var motion = (a.current - a.previous) - (bMoves ? b.current - b.previous : Vector2.Zero);
                 if (!Overlaps(a, a.current - motion, a.current, b)) continue;
                 var key = Key(a, b);
-                if (!contacts.ContainsKey(key)) entered.Add((a, b));
+                if (!contacts.ContainsKey(key))
+                {
+                    entered.Add((a, b));
+                    enteredAt.Add(0);
+                }
                 if (Overlaps(a, a.current, a.current, b)) nextContacts[key] = (a, b);
             }
+            if (entered.Count - firstEntered > 1) OrderAlongTheWay(firstEntered);
         }
 
         foreach (var c in colliders) c.previous = c.current;
@@ -121,6 +131,46 @@ public sealed class PhysicsWorld
             if (!b.IsActive || a.gameObject.IsDestroyed) continue;
             world.DispatchTrigger(b.gameObject, a);
         }
+    }
+
+    /// <summary>
+    /// Puts the contacts that one mover entered this step (from <paramref name="first"/> on) in the
+    /// order it reached them; equal ones keep the list's order.
+    /// </summary>
+    private void OrderAlongTheWay(int first)
+    {
+        for (int k = first; k < entered.Count; k++) enteredAt[k] = FirstTouch(entered[k].A, entered[k].B);
+        // Insertion sort: a mover rarely enters more than two or three contacts in one step.
+        for (int k = first + 1; k < entered.Count; k++)
+        {
+            var pair = entered[k];
+            float at = enteredAt[k];
+            int j = k - 1;
+            for (; j >= first && enteredAt[j] > at; j--)
+            {
+                entered[j + 1] = entered[j];
+                enteredAt[j + 1] = enteredAt[j];
+            }
+            entered[j + 1] = pair;
+            enteredAt[j + 1] = at;
+        }
+    }
+
+    /// <summary>The share of this step's relative motion after which <paramref name="a"/> first touches <paramref name="b"/>.</summary>
+    private static float FirstTouch(Collider a, Collider b)
+    {
+        var motion = (a.current - a.previous) - (b.moverIndex >= 0 ? b.current - b.previous : Vector2.Zero);
+        var from = a.current - motion;
+        if (Overlaps(a, from, from, b)) return 0;
+        // The swept shape only grows with the share, so halving finds the first touch.
+        float lo = 0, hi = 1;
+        for (int i = 0; i < 16; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Overlaps(a, from, from + motion * mid, b)) hi = mid;
+            else lo = mid;
+        }
+        return hi;
     }
 
     /// <summary>Whether shape <paramref name="a"/>, moving from <paramref name="from"/> to <paramref name="to"/>, touches <paramref name="b"/> at its current place.</summary>

@@ -8,7 +8,7 @@ public static class Lineup
     public static GameCatalog Create() => new(new GameListing[]
     {
         new Achtung.AchtungModule(),
-        new ComingSoonGame(StartGame.Game.pong, "pong", "Pong", Pong.PongTile.Picture),
+        new Pong.PongModule(),
         new ComingSoonGame(StartGame.Game.paint, "paint", "Paint", Paint.PaintTile.Picture),
         new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Racer.RacerTile.Picture),
     });

@@ -20,7 +20,8 @@ public sealed class BoardGameTests : IDisposable
     /// <summary>A board with a console and the game's sounds, the players joined, on the stand-in Pong's screen.</summary>
     private BoardGame Open(params string[] names)
     {
-        made = new BoardRig();
+        // A stand-in in Pong's place, whose screen is the scaffold alone.
+        made = new BoardRig(new StandInGame(Ktp.Objects.StartGame.Game.pong, "pong", "Pong"));
         console = new ConsoleRecorder(rig.World);
         var clip = new AudioClip("test", new short[800], 8000);
         audio = new GameObject(rig.World, "Audio") { DontDestroyOnLoad = true }.Add(new AudioManager

@@ -193,4 +193,34 @@ public class PhysicsContactTests
         s.Step(30);
         Assert.Empty(s.MoverContacts.Others);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactsEnteredInOneStepComeInTheOrderTheMoverMeetsThem(bool nearCreatedFirst)
+    {
+        // Two lines 0.1 apart that a circle at 15 units/s crosses in one step (0.125): whichever was
+        // made first, the nearer one is reported first.
+        var loop = new MainLoop(new World(), new HeadlessBackend());
+        var w = loop.World;
+        GameObject Line(float x)
+        {
+            var go = w.CreateObject("line " + x);
+            go.Add(new EdgeCollider()).SetEdge(new Vector2(x, -1), new Vector2(x, 1));
+            return go;
+        }
+        GameObject near, far;
+        if (nearCreatedFirst) { near = Line(0); far = Line(0.1f); }
+        else { far = Line(0.1f); near = Line(0); }
+        var ball = w.CreateObject("ball");
+        ball.transform.position = new Vector3(-0.1f - 0.01f, 0, 0);
+        ball.Add(new CircleCollider { radius = 0.1f });
+        var seen = ball.Add(new Contacts());
+        loop.RunFrames(1, GameTime.FixedStep);
+        Assert.Empty(seen.Others);
+        ball.Add(new Rigidbody { velocity = new Vector2(15, 0) });
+        loop.RunFrames(1, GameTime.FixedStep);
+
+        Assert.Equal(new[] { near, far }, seen.Others.Select(c => c.gameObject));
+    }
 }

@@ -1,0 +1,35 @@
+using Huddle.Engine;
+
+namespace Huddle.Games.Pong;
+
+/// <summary>A paddle's place and size on the circle, drawn by its unanimated arc.</summary>
+public sealed class PaddleDrawer : Behaviour
+{
+    /// <summary>The paddles' circle, world units.</summary>
+    public const float CircleRadius = 4;
+
+    /// <summary>Angle of the paddle's centre; never wrapped, so it grows with every turn.</summary>
+    public float rotation;
+    public float width;
+    public ArcDrawer? drawer;
+
+    public Color PaddleColor
+    {
+        get => drawer?.LineColor ?? Color.White;
+        set { if (drawer != null) drawer.LineColor = value; }
+    }
+
+    protected override void Awake()
+    {
+        if (drawer == null) return;
+        drawer.Radius = CircleRadius;
+        drawer.Animate = false;
+    }
+
+    protected override void Update()
+    {
+        if (drawer == null) return;
+        float start = rotation - width * 0.5f;
+        drawer.SetStartEnd(start, start + width);
+    }
+}

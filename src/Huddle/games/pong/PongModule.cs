@@ -1,0 +1,22 @@
+using Huddle.Engine;
+using Ktp.Objects;
+
+namespace Huddle.Games.Pong;
+
+/// <summary>Pong on a circle: keep the ball out of your goal arc; the last player left wins.</summary>
+public sealed class PongModule : GameModule
+{
+    public const string GameKey = "pong";
+
+    public override StartGame.Game Code => StartGame.Game.pong;
+    public override string Key => GameKey;
+    public override string Title => "Pong";
+    public override Picture TilePicture => PongTile.Picture;
+    public override Key LobbyKey => Engine.Key.Digit2;
+
+    public override string HowToPlay =>
+        "Move your paddle around the circle with left and right. Behind it lies your goal, the arc in your colour: let the ball in and you are out. The ball gets faster; the last player left wins.";
+
+    public override void BuildBoard(World world) => PongBoardScene.Build(world);
+    public override void BuildController(World world) => PongControllerScene.Build(world);
+}
