@@ -29,13 +29,72 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private bool ownsFont;
     private bool reloadedThisFrame;
 
-    public FontAtlas(string? fontPath)
+    /// <summary>The font's first characters, rasterized on a worker thread; only the texture is left to make.</summary>
+    public sealed class Rasterized
     {
-        path = fontPath;
-        for (int c = 0x20; c < 0x7F; c++) wanted.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) wanted.Add(c);
-        foreach (var rune in ExtraCharacters.EnumerateRunes()) wanted.Add(rune.Value);
-        Reload();
+        public required string Path;
+        public required int[] Codepoints;
+        public required RL.GlyphInfo* Glyphs;
+        public required RL.Rectangle* Recs;
+        public required RL.Image Atlas;
+
+        /// <summary>Gives the memory back when no window came to take it.</summary>
+        public void Free()
+        {
+            UnloadFontData(Glyphs, Codepoints.Length);
+            MemFree(Recs);
+            UnloadImage(Atlas);
+        }
+    }
+
+    /// <summary>
+    /// Finds the system font and rasterizes its first characters off the main thread, so that the
+    /// work overlaps the opening of the window; null when there is no usable font.
+    /// </summary>
+    public static Task<Rasterized?> RasterizeAsync() => Task.Run(() =>
+    {
+        var found = FindSystemSans();
+        if (found == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(found); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var codepoints = InitialCodepoints().Order().ToArray();
+        RL.GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(bytes, data.Length, BaseSize, cps, codepoints.Length, RL.FontType.Default);
+        if (glyphs == null) return null;
+        RL.Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Mipmaps made here rather than by the GL, which in software takes the main thread a while.
+        ImageMipmaps(&atlas);
+        return new Rasterized { Path = found, Codepoints = codepoints, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    });
+
+    // raylib's own padding between glyphs in the atlas.
+    private const int GlyphPadding = 4;
+
+    private static IEnumerable<int> InitialCodepoints()
+    {
+        for (int c = 0x20; c < 0x7F; c++) yield return c;
+        for (int c = 0xA0; c <= 0xFF; c++) yield return c;
+        foreach (var rune in ExtraCharacters.EnumerateRunes()) yield return rune.Value;
+    }
+
+    /// <summary>Takes the rasterized font (null: raylib's built-in one), making its texture here.</summary>
+    public FontAtlas(Rasterized? rasterized)
+    {
+        path = rasterized?.Path;
+        foreach (var c in InitialCodepoints()) wanted.Add(c);
+        if (rasterized == null || rasterized.Atlas.Width == 0) { Reload(); return; }
+        foreach (var c in rasterized.Codepoints) loaded.Add(c);
+        var next = new RL.Font
+        {
+            BaseSize = BaseSize, GlyphCount = rasterized.Codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(rasterized.Atlas), Recs = rasterized.Recs, Glyphs = rasterized.Glyphs,
+        };
+        UnloadImage(rasterized.Atlas);
+        Use(next, mipmapped: true);
     }
 
     public RL.Font Font => font;
@@ -112,9 +171,13 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), color);
     }
 
+    /// <summary>Counts the reloads: text drawn before one may look different after it.</summary>
+    public int Generation { get; private set; }
+
     private void Reload()
     {
         reloadedThisFrame = true;
+        Generation++;
         foreach (var c in wanted) loaded.Add(c);
         if (path == null) { UseDefault(); return; }
 
@@ -125,13 +188,18 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         fixed (byte* file = utf8.Encode(path))
         fixed (int* cps = codepoints)
             next = LoadFontEx((sbyte*)file, BaseSize, cps, codepoints.Length);
+        Use(next);
+    }
+
+    private void Use(RL.Font next, bool mipmapped = false)
+    {
         if (!IsFontValid(next) || next.Texture.Id == 0)
         {
             Log.Warning($"Cannot load the font {path}; using raylib's built-in font");
             UseDefault();
             return;
         }
-        GenTextureMipmaps(&next.Texture);
+        if (!mipmapped) GenTextureMipmaps(&next.Texture);
         SetTextureFilter(next.Texture, RL.TextureFilter.Trilinear);
         Release();
         font = next;

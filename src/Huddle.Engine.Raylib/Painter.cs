@@ -1,10 +1,13 @@
-using System.Numerics;
 using RL = Raylib_cs;
 using Raylib_cs;
 
 namespace Huddle.Engine.Raylib;
 
-/// <summary>Paints a draw list with raylib, in its order, onto whatever is bound for drawing.</summary>
+/// <summary>
+/// Paints a draw list with raylib onto a target that keeps the last frame: only the areas the frame
+/// changed are cleared and painted again, each with every command that reaches into it, in the list's
+/// order. Kept shapes are drawn from their caches, and only the chunks that reach into the area.
+/// </summary>
 internal sealed class Painter
 {
     // Vertices per submission, well under raylib's default batch.
@@ -13,49 +16,95 @@ internal sealed class Painter
     private readonly FontAtlas font;
     private readonly TriangleBuffer triangles = new();
     private readonly OverlapGuard guard = new();
+    private readonly DamageTracker damage = new();
+    private int fontGeneration = -1;
+    private Color background;
+    private bool painted;
 
     public Painter(FontAtlas font) { this.font = font; }
 
-    public void Paint(DrawList list)
+    /// <summary>Areas painted, commands painted and vertices handed over, over all frames.</summary>
+    internal long Passes, CommandsPainted, VerticesSubmitted;
+
+    /// <summary>Areas the last <see cref="Prepare"/> found changed (window pixels).</summary>
+    public IReadOnlyList<PixelRect> Damage => damage.Rects;
+
+    /// <summary>
+    /// Works out what the frame changes; <paramref name="full"/> when the target lost its picture.
+    /// False when nothing needs painting.
+    /// </summary>
+    public bool Prepare(DrawList list, bool full, PixelRect screen)
     {
-        RL.Raylib.ClearBackground(ToRaylib(list.Background));
-        guard.BeginFrame();
-        foreach (ref readonly var c in list.Commands)
+        full |= !painted || font.Generation != fontGeneration || !list.Background.Equals(background);
+        fontGeneration = font.Generation;
+        background = list.Background;
+        damage.Build(list, font, triangles, full, screen);
+        return damage.Rects.Count > 0;
+    }
+
+    /// <summary>Paints the prepared areas, inside the target's drawing.</summary>
+    public void Paint(DrawList list, FrameTarget target)
+    {
+        var commands = list.Commands;
+        var entries = damage.Entries;
+        foreach (var area in damage.Rects)
         {
-            switch (c.Kind)
+            target.Clip(area);
+            Passes++;
+            RL.Raylib.ClearBackground(ToRaylib(list.Background));
+            guard.BeginFrame();
+            foreach (ref readonly var e in entries)
             {
-                case DrawKind.LineStrip: Strip(list, c); break;
-                case DrawKind.Triangles: Triangles(list, c); break;
-                case DrawKind.Circle:
-                    triangles.Clear();
-                    if (c.Outline > 0) Tessellator.Ring(triangles, c.Center, c.Width, c.Outline, TriangleBuffer.Pack(c.Color));
-                    else Tessellator.Disc(triangles, c.Center, c.Width, TriangleBuffer.Pack(c.Color));
-                    Submit(false);
-                    break;
-                case DrawKind.Rect:
-                    triangles.Clear();
-                    Tessellator.Rect(triangles, c.Center, c.Size, c.Width, c.Rotation, c.Outline, TriangleBuffer.Pack(c.Color));
-                    Submit(false);
-                    break;
-                case DrawKind.Text: Text(c); break;
+                if (!e.Bounds.Intersects(area)) continue;
+                ref readonly var c = ref commands[e.Command];
+                CommandsPainted++;
+                if (e.Cache != null) Cached(e.Cache, area);
+                else Immediate(list, c);
             }
         }
+        target.Unclip();
+        painted = true;
     }
 
-    private void Strip(DrawList list, in DrawCommand c)
+    private void Cached(ShapeCache cache, PixelRect area)
     {
-        triangles.Clear();
-        Tessellator.Strip(triangles, list.PointsOf(c), c.Width, c.Color, c.EndColor, c.RoundJoins);
-        Submit(c.Color.a < 1 || c.EndColor.a < 1);
+        bool guarded = cache.Translucent && guard.Begin();
+        foreach (var chunk in cache.Chunks)
+            if (chunk.Bounds.Inflate(DamageTracker.Margin).Intersects(area))
+                Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
+        if (guarded) guard.End();
     }
 
-    private void Triangles(DrawList list, in DrawCommand c)
+    private void Immediate(DrawList list, in DrawCommand c)
     {
         triangles.Clear();
-        var points = list.PointsOf(c);
-        uint color = TriangleBuffer.Pack(c.Color);
-        for (int i = 0; i + 2 < points.Length; i += 3) triangles.Add(points[i], points[i + 1], points[i + 2], color);
-        Submit(false);
+        switch (c.Kind)
+        {
+            case DrawKind.LineStrip:
+                Tessellator.Strip(triangles, list.PointsOf(c), c.Width, c.Color, c.EndColor, c.RoundJoins);
+                // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded.
+                bool guarded = (c.Color.a < 1 || c.EndColor.a < 1) && guard.Begin();
+                Submit(triangles.Vertices, guarded);
+                if (guarded) guard.End();
+                return;
+            case DrawKind.Triangles:
+                var points = list.PointsOf(c);
+                uint color = TriangleBuffer.Pack(c.Color);
+                for (int i = 0; i + 2 < points.Length; i += 3) triangles.Add(points[i], points[i + 1], points[i + 2], color);
+                break;
+            case DrawKind.Circle:
+                if (c.Outline > 0) Tessellator.Ring(triangles, c.Center, c.Width, c.Outline, TriangleBuffer.Pack(c.Color));
+                else Tessellator.Disc(triangles, c.Center, c.Width, TriangleBuffer.Pack(c.Color));
+                break;
+            case DrawKind.Rect:
+                Tessellator.Rect(triangles, c.Center, c.Size, c.Width, c.Rotation, c.Outline, TriangleBuffer.Pack(c.Color));
+                break;
+            case DrawKind.Text:
+                Text(c);
+                return;
+        }
+        // Other shapes are tiled without overlap and need no guard.
+        Submit(triangles.Vertices, false);
     }
 
     private void Text(in DrawCommand c)
@@ -71,28 +120,30 @@ internal sealed class Painter
         }
     }
 
-    // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded. Other
-    // shapes are tiled without overlap and need no flush.
-    private void Submit(bool once)
+    // The colour is handed over only when it changes: most shapes are one colour throughout.
+    private void Submit(ReadOnlySpan<ColoredVertex> vertices, bool guarded)
     {
-        var vertices = triangles.Vertices;
         if (vertices.IsEmpty) return;
-        bool guarded = once && guard.Begin();
+        VerticesSubmitted += vertices.Length;
         float depth = guard.Depth;
         for (int start = 0; start < vertices.Length; start += ChunkVertices)
         {
             var chunk = vertices.Slice(start, Math.Min(ChunkVertices, vertices.Length - start));
             Rlgl.CheckRenderBatchLimit(chunk.Length);
             Rlgl.Begin(DrawMode.Triangles);
+            uint color = ~chunk[0].Rgba;
             foreach (ref readonly var v in chunk)
             {
-                Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
+                if (v.Rgba != color)
+                {
+                    color = v.Rgba;
+                    Rlgl.Color4ub((byte)color, (byte)(color >> 8), (byte)(color >> 16), (byte)(color >> 24));
+                }
                 if (guarded) Rlgl.Vertex3f(v.Position.X, v.Position.Y, depth);
                 else Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
         }
-        if (guarded) guard.End();
     }
 
     public static RL.Color ToRaylib(Color c)

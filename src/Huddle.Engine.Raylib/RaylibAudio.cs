@@ -47,6 +47,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             var clip = player.clip;
             voices.TryGetValue(player, out var voice);
+            if (clip is { IsReady: false }) continue; // plays from the start once it is made
             if (clip == null || clip.Samples.Length == 0)
             {
                 if (voice != null) Release(player, voice);

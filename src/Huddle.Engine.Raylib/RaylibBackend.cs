@@ -12,16 +12,23 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly Painter painter;
     private readonly RaylibInput input = new();
     private readonly RaylibAudio audio;
-    private readonly SupersampledTarget frame = new();
+    private readonly FrameTarget frame;
+    private readonly System.Diagnostics.Stopwatch sincePresent = System.Diagnostics.Stopwatch.StartNew();
     private bool disposed;
+    private bool repaintWhole;
 
-    private RaylibBackend()
+    // A window system that loses the picture of a covered window gets it back this often when idle.
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
+    private RaylibBackend(WindowOptions options, FontAtlas.Rasterized? rasterized)
     {
+        frame = new FrameTarget(Factor(options.Quality));
+        Quality = options.Quality;
         SetTargetFPS(0); // the main loop paces itself; raylib would block inside EndDrawing
         SetExitKey(KeyboardKey.Null);
-        string? fontPath = FontAtlas.FindSystemSans();
-        if (fontPath == null) Log.Warning("No system font found through fontconfig; using raylib's built-in font");
-        font = new FontAtlas(fontPath);
+        if (rasterized == null) Log.Warning("No system font found through fontconfig; using raylib's built-in font");
+        font = new FontAtlas(rasterized);
+
         painter = new Painter(font);
         audio = new RaylibAudio();
     }
@@ -30,29 +37,45 @@ public sealed unsafe class RaylibBackend : IBackend
     /// Opens a resizable window of <paramref name="width"/> x <paramref name="height"/> pixels, or says
     /// in <paramref name="reason"/> why it cannot (no display, most often), so the caller can go headless.
     /// </summary>
-    public static bool TryCreate(string title, int width, int height,
+    public static bool TryCreate(string title, int width, int height, WindowOptions options,
         [NotNullWhen(true)] out RaylibBackend? backend, out string reason)
     {
         backend = null;
         // raylib ends the process, uncatchably, when it finds no display: ask X11 first.
         if (!NativeDisplay.TryOpen(out reason)) return false;
+        // The font is rasterized while the window opens: the two are most of the wait for a first frame.
+        var font = FontAtlas.RasterizeAsync();
         try
         {
             RaylibLog.Install();
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            SetConfigFlags(ConfigFlags.ResizableWindow | (options.MultisampleHint ? ConfigFlags.Msaa4xHint : 0));
             InitWindow(width, height, title);
             if (!IsWindowReady())
             {
                 reason = "raylib could not open a window";
+                font.ContinueWith(t => t.Result?.Free(), TaskContinuationOptions.OnlyOnRanToCompletion);
                 return false;
             }
-            backend = new RaylibBackend();
+            backend = new RaylibBackend(options, font.GetAwaiter().GetResult());
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the raylib library cannot be loaded: " + e.Message;
             return false;
+        }
+    }
+
+    private static int Factor(DrawQuality quality) => quality == DrawQuality.High ? 2 : 1;
+
+    /// <summary>How finely frames are painted; a change takes effect at the next frame.</summary>
+    public DrawQuality Quality
+    {
+        get;
+        set
+        {
+            field = value;
+            frame.Factor = Factor(value);
         }
     }
 
@@ -64,16 +87,55 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void PollInput(InputState state) => input.Poll(state);
 
+    /// <summary>Frames that painted something, and frames handed to the window.</summary>
+    public long FramesPainted { get; private set; }
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Window pixels painted again, over all frames.</summary>
+    public double PixelsPainted { get; private set; }
+
+    /// <summary>Time spent working out the changes, painting them and presenting, in timestamp ticks.</summary>
+    internal long PrepareTicks, PaintTicks, PresentTicks;
+    internal Painter PainterForBench => painter;
+
+    /// <summary>
+    /// Paints what the frame changed into the kept picture and shows it; a frame that changes nothing
+    /// costs only the input poll.
+    /// </summary>
     public void Render(DrawList list)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         font.BeginFrame();
-        frame.Begin(GetScreenWidth(), GetScreenHeight());
-        painter.Paint(list);
-        frame.End();
-        BeginDrawing();
-        frame.Present();
-        EndDrawing();
+        bool fresh = frame.Fit(GetScreenWidth(), GetScreenHeight());
+        bool changed = painter.Prepare(list, fresh || repaintWhole, frame.Screen);
+        repaintWhole = false;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (changed)
+        {
+            frame.Begin();
+            painter.Paint(list, frame);
+            frame.End();
+            FramesPainted++;
+            foreach (var r in painter.Damage) PixelsPainted += r.Area;
+        }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (changed || sincePresent.Elapsed >= RefreshInterval)
+        {
+            BeginDrawing();
+            frame.Present();
+            EndDrawing(); // polls input too
+            sincePresent.Restart();
+            FramesPresented++;
+        }
+        else PollInputEvents();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrepareTicks += t1 - t0;
+        PaintTicks += t2 - t1;
+        PresentTicks += t3 - t2;
     }
+
+    /// <summary>Paints the next frame whole, as if nothing were kept (to check the kept picture against).</summary>
+    internal void RepaintWholeNextFrame() => repaintWhole = true;
 
     /// <summary>
     /// Shows the last frame again in the back buffer and reads it back: raylib's own screenshot ignores

@@ -117,41 +117,72 @@ internal static class Tessellator
 
     /// <summary>
     /// A thick strip whose colour runs from <paramref name="start"/> to <paramref name="end"/> along its
-    /// length. Joints get a disc (round joins) or a bevel, so a bend never shows a notch.
+    /// length. Bends get a round join or a bevel on their outside, so none shows a notch.
     /// </summary>
     public static void Strip(TriangleBuffer buffer, ReadOnlySpan<Vector2> points, float width, Color start, Color end,
         bool roundJoins)
     {
-        if (points.Length < 2 || !(width > 0)) return;
-        float total = 0;
-        for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
-        if (!(total > 0) || float.IsInfinity(total)) return;
+        var layout = new StripLayout();
+        layout.Build(points);
+        StripSegments(buffer, points, layout, 0, layout.Segments, width, start, end, roundJoins);
+    }
 
+    /// <summary>
+    /// The segments <paramref name="first"/> to <paramref name="last"/> (exclusive) of a strip laid out
+    /// in <paramref name="layout"/>, each with the join at its far end; the first segment brings the
+    /// start cap and the last the end cap (round joins only). Each segment's triangles depend only on
+    /// its own points and their neighbours, so a strip can be built and rebuilt piece by piece.
+    /// </summary>
+    public static void StripSegments(TriangleBuffer buffer, ReadOnlySpan<Vector2> points, StripLayout layout, int first, int last,
+        float width, Color start, Color end, bool roundJoins)
+    {
+        if (!(width > 0) || !(layout.Total > 0) || float.IsInfinity(layout.Total)) return;
         float half = width / 2;
-        float along = 0;
-        int last = -1; // previous distinct vertex
-        Vector2 lastNormal = default;
-        bool haveNormal = false;
-        uint lastColor = 0;
-        for (int i = 0; i < points.Length; i++)
+        bool blended = !start.Equals(end);
+        uint flat = TriangleBuffer.Pack(start);
+        uint ColorAt(int k) => blended ? TriangleBuffer.Pack(Color.Lerp(start, end, layout.Along[k] / layout.Total)) : flat;
+        var d = layout.Distinct;
+        for (int j = Math.Max(0, first); j < Math.Min(last, layout.Segments); j++)
         {
-            if (last >= 0) along += Vector2.Distance(points[last], points[i]);
-            var p = points[i];
-            uint color = TriangleBuffer.Pack(Color.Lerp(start, end, along / total));
-            if (last >= 0 && points[last] == p) continue;
-            if (roundJoins) Disc(buffer, p, half, color);
-            if (last >= 0)
+            var a = points[d[j]];
+            var b = points[d[j + 1]];
+            uint ca = ColorAt(j), cb = ColorAt(j + 1);
+            var normal = Normal(a, b, half);
+            if (j == 0 && roundJoins) Disc(buffer, a, half, ca);
+            buffer.Add(a + normal, ca, b + normal, cb, b - normal, cb);
+            buffer.Add(a + normal, ca, b - normal, cb, a - normal, ca);
+            if (j + 1 < layout.Segments)
             {
-                var a = points[last];
-                var normal = Vector2.Normalize(new Vector2(a.Y - p.Y, p.X - a.X)) * half;
-                buffer.Add(a + normal, lastColor, p + normal, color, p - normal, color);
-                buffer.Add(a + normal, lastColor, p - normal, color, a - normal, lastColor);
-                if (!roundJoins && haveNormal) Bevel(buffer, a, lastNormal, normal, lastColor);
-                lastNormal = normal;
-                haveNormal = true;
+                var next = Normal(b, points[d[j + 2]], half);
+                if (roundJoins) Wedge(buffer, b, normal, next, half, cb);
+                else Bevel(buffer, b, normal, next, cb);
             }
-            last = i;
-            lastColor = color;
+            else if (roundJoins) Disc(buffer, b, half, cb);
+        }
+    }
+
+    private static Vector2 Normal(Vector2 a, Vector2 b, float half) => Vector2.Normalize(new Vector2(a.Y - b.Y, b.X - a.X)) * half;
+
+    // The round outside of a bend: an arc between the two segments' edges. A bend sharper than a
+    // right angle gets a whole disc.
+    private static void Wedge(TriangleBuffer buffer, Vector2 joint, Vector2 before, Vector2 after, float half, uint color)
+    {
+        float turn = before.X * after.Y - before.Y * after.X;
+        if (Vector2.Dot(before, after) < 0) { Disc(buffer, joint, half, color); return; }
+        if (turn == 0) return;
+        float side = turn > 0 ? -1 : 1;
+        var u = side * before;
+        var v = side * after;
+        float sweep = MathF.Atan2(u.X * v.Y - u.Y * v.X, Vector2.Dot(u, v));
+        float from = MathF.Atan2(u.Y, u.X);
+        int steps = Segments(half, MathF.Abs(sweep));
+        var previous = joint + u;
+        for (int i = 1; i <= steps; i++)
+        {
+            float angle = from + sweep * i / steps;
+            var p = joint + half * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            buffer.Add(joint, previous, p, color);
+            previous = p;
         }
     }
 
@@ -162,5 +193,51 @@ internal static class Tessellator
         if (turn == 0) return;
         float side = turn > 0 ? -1 : 1;
         buffer.Add(joint, joint + side * before, joint + side * after, color);
+    }
+}
+
+/// <summary>Where a strip runs: its distinct points (repeats dropped) and how far along each lies.</summary>
+internal sealed class StripLayout
+{
+    public int[] Distinct = new int[16];
+    public float[] Along = new float[16];
+    public int Count;
+    public float Total;
+
+    public int Segments => Math.Max(0, Count - 1);
+
+    public void Build(ReadOnlySpan<Vector2> points)
+    {
+        if (Distinct.Length < points.Length)
+        {
+            Distinct = new int[Math.Max(points.Length, Distinct.Length * 2)];
+            Along = new float[Distinct.Length];
+        }
+        Count = 0;
+        Total = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (Count > 0)
+            {
+                float step = Vector2.Distance(points[Distinct[Count - 1]], points[i]);
+                if (step == 0 || float.IsNaN(step)) continue;
+                Total += step;
+            }
+            Distinct[Count] = i;
+            Along[Count] = Total;
+            Count++;
+        }
+    }
+
+    /// <summary>The first distinct point at or after point <paramref name="index"/> (Count if none).</summary>
+    public int FirstAtOrAfter(int index)
+    {
+        int lo = 0, hi = Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Distinct[mid] < index) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Console;
 using Huddle.Engine;
+using Huddle.Engine.Raylib;
 using Huddle.Games;
 using Huddle.Kit;
 
@@ -14,12 +15,22 @@ public static class HuddleApp
 
     public static int Run(AppOptions options, GameCatalog games)
     {
-        var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath());
-        if (options.Name != null)
+        // HUDDLE_LOG=debug (or info, warning, error) sets how much of the log reaches standard error.
+        if (Enum.TryParse<LogLevel>(Environment.GetEnvironmentVariable("HUDDLE_LOG"), ignoreCase: true, out var level))
+            Log.MinimumLevel = level;
+        // The window takes the longest to open: the code of the first frame compiles and the settings
+        // load meanwhile.
+        if (!options.Headless) JitWarmUp.Start(typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
+        var loading = Task.Run(() =>
         {
-            settings.SetString("Name", options.Name);
-            settings.Save();
-        }
+            var stored = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath());
+            if (options.Name != null)
+            {
+                stored.SetString("Name", options.Name);
+                stored.Save();
+            }
+            return stored;
+        });
         AppNetwork.Configure(options);
 
         string firstScene = options.Command switch
@@ -30,6 +41,9 @@ public static class HuddleApp
         };
         var size = options.Command == "controller" ? ControllerWindow : BoardWindow;
         using var backend = CreateBackend(options, size);
+        var settings = loading.GetAwaiter().GetResult();
+        if (backend is RaylibBackend window)
+            window.Quality = WindowOptions.ParseQuality(settings.GetString(WindowOptions.QualitySetting));
 
         var world = new World(settings);
         var loop = new MainLoop(world, backend);
@@ -39,6 +53,14 @@ public static class HuddleApp
         if (options.Console) app.Add(new GameConsole(System.Console.Out));
         var services = app.Add(new AppServices(options));
         loop.FrameEnded += services.AfterFrame;
+        bool firstFrameShown = false;
+        loop.FrameEnded += () =>
+        {
+            if (firstFrameShown) return;
+            firstFrameShown = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started");
+        };
         var audio = new GameObject(world, "Audio");
         audio.Add(new AudioManager { sounds = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop }).ToArray() });
         AppNetwork.AddToApp(app, options, games);
@@ -54,7 +76,7 @@ public static class HuddleApp
     private static IBackend CreateBackend(AppOptions options, Vector2 size)
     {
         if (options.Headless) return new HeadlessBackend(size);
-        if (Huddle.Engine.Raylib.RaylibBackend.TryCreate("Huddle", (int)size.X, (int)size.Y, out var window, out var reason))
+        if (RaylibBackend.TryCreate("Huddle", (int)size.X, (int)size.Y, new WindowOptions(), out var window, out var reason))
             return window!;
         System.Console.Error.WriteLine($"Huddle: no window can be opened ({reason}); running headless.");
         return new HeadlessBackend(size);

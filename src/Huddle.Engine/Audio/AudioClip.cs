@@ -1,30 +1,58 @@
 namespace Huddle.Engine;
 
-/// <summary>A sound held in memory as mono 16-bit samples, synthesized in code.</summary>
+/// <summary>
+/// A sound held in memory as mono 16-bit samples, synthesized in code. A clip may be made on a worker
+/// thread (<see cref="Synthesize"/>): players hold it at once and the device plays it once it is ready.
+/// </summary>
 public sealed class AudioClip
 {
     private static int nextId;
+    private short[]? samples;
+    private readonly Task<short[]>? making;
 
     public AudioClip(string name, short[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        this.samples = samples;
+        SampleRate = sampleRate;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    private AudioClip(string name, Task<short[]> making, int sampleRate)
+    {
+        Name = name;
+        this.making = making;
         SampleRate = sampleRate;
         Id = Interlocked.Increment(ref nextId);
     }
 
     public int Id { get; }
     public string Name { get; }
-    public short[] Samples { get; }
     public int SampleRate { get; }
+
+    /// <summary>Whether the samples exist yet; reading them before waits until they do.</summary>
+    public bool IsReady => samples != null || making!.IsCompleted;
+
+    public short[] Samples => samples ??= making!.GetAwaiter().GetResult();
+
     public float Length => Samples.Length / (float)SampleRate;
 
     /// <summary>Builds a clip from float samples in -1..1 (clipped).</summary>
-    public static AudioClip FromFloats(string name, ReadOnlySpan<float> samples, int sampleRate)
+    public static AudioClip FromFloats(string name, ReadOnlySpan<float> samples, int sampleRate) =>
+        new(name, ToPcm(samples), sampleRate);
+
+    /// <summary>
+    /// A clip whose float samples <paramref name="synthesize"/> makes on a worker thread, so that
+    /// making a bank of sounds does not hold up the first frame.
+    /// </summary>
+    public static AudioClip Synthesize(string name, int sampleRate, Func<float[]> synthesize) =>
+        new(name, Task.Run(() => ToPcm(synthesize())), sampleRate);
+
+    private static short[] ToPcm(ReadOnlySpan<float> samples)
     {
         var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
             pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-        return new AudioClip(name, pcm, sampleRate);
+        return pcm;
     }
 }

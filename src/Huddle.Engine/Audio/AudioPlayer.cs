@@ -33,7 +33,8 @@ public sealed class AudioPlayer
 
     internal void Advance(double now)
     {
-        if (!isPlaying || loop || clip == null) return;
+        // A clip still being made has no length yet: it counts from its start once it has one.
+        if (!isPlaying || loop || clip == null || !clip.IsReady) return;
         double length = clip.Length / Math.Max(0.01, pitch);
         if (now - startedAt >= length) isPlaying = false;
     }

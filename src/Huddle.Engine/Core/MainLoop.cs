@@ -147,11 +147,11 @@ public sealed class MainLoop
         Install();
         long start = Stopwatch.GetTimestamp();
         FrameClock.Start(start);
-        double next = start;
+        double next = double.NaN;
         while (!World.QuitRequested && !Backend.CloseRequested)
         {
             double period = Stopwatch.Frequency / (double)Math.Max(1, World.TargetFrameRate);
-            next += period;
+            next = double.IsNaN(next) ? start : next + period; // the first frame at once
             long now = Stopwatch.GetTimestamp();
             if (next < now - period) next = now; // fell far behind: do not try to catch up
             Pacer.WaitUntil((long)next);

@@ -24,6 +24,9 @@ public sealed class Camera
     public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
         new(Center.X + (viewport.X * 2 - 1) * HalfWidth, Center.Y + (viewport.Y * 2 - 1) * HalfHeight, viewport.Z);
 
+    /// <summary>Everything that maps world to screen: when it changes, so does every shape on screen.</summary>
+    public ViewState View => new(Center, HalfHeight, ScreenSize);
+
     public Vector2 WorldToScreen(Vector2 world)
     {
         float ppu = PixelsPerUnit;
@@ -43,3 +46,6 @@ public sealed class Camera
         Background = new(0, 0.137254909f, 0.211764708f, 1);
     }
 }
+
+/// <summary>The camera's mapping from world to screen, compared to see whether it moved.</summary>
+public readonly record struct ViewState(Vector2 Center, float HalfHeight, Vector2 ScreenSize);

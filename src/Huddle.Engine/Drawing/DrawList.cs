@@ -24,6 +24,8 @@ public struct DrawCommand
     public bool RoundJoins;
     public string? Text;
     public float FontSize;
+    /// <summary>Geometry kept by its renderer from frame to frame; its points are the shape's own.</summary>
+    public RetainedShape? Shape;
 }
 
 /// <summary>
@@ -41,7 +43,8 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
     public ReadOnlySpan<Vector2> Points => points.AsSpan(0, PointCount);
-    public ReadOnlySpan<Vector2> PointsOf(in DrawCommand c) => points.AsSpan(c.PointStart, c.PointCount);
+    public ReadOnlySpan<Vector2> PointsOf(in DrawCommand c) =>
+        c.Shape != null ? c.Shape.Points : points.AsSpan(c.PointStart, c.PointCount);
 
     public void Clear() { Count = 0; PointCount = 0; }
 
@@ -70,6 +73,14 @@ public sealed class DrawList
         c.Kind = DrawKind.LineStrip; c.Color = start; c.EndColor = end; c.Width = width;
         c.PointStart = at; c.PointCount = vertexCount; c.RoundJoins = roundJoins;
         return points.AsSpan(at, vertexCount);
+    }
+
+    /// <summary>Adds a shape its renderer keeps from frame to frame (see <see cref="RetainedShape"/>).</summary>
+    public void Retained(RetainedShape shape)
+    {
+        ref var c = ref Next();
+        c.Kind = shape.Kind; c.Color = shape.Color; c.EndColor = shape.EndColor; c.Width = shape.Width;
+        c.RoundJoins = shape.RoundJoins; c.PointCount = shape.PointCount; c.Shape = shape;
     }
 
     public void Line(Vector2 a, Vector2 b, float width, Color color)

@@ -2,7 +2,10 @@ using Huddle.Engine;
 
 namespace Huddle.Kit;
 
-/// <summary>Every sound of the game, synthesized at start-up: the two looping beds and the effects.</summary>
+/// <summary>
+/// Every sound of the game: the two looping beds and the effects, synthesized on worker threads from
+/// start-up on, so the first frame does not wait for them.
+/// </summary>
 public static class SoundBank
 {
     private const float Peak = 0.9f;
@@ -12,19 +15,19 @@ public static class SoundBank
     public static IReadOnlyList<(string Name, AudioClip Clip, float Volume, float Pitch, bool Loop)> CreateAll()
     {
         var list = new List<(string, AudioClip, float, float, bool)>();
-        void Add(string name, float[] samples, float volume, bool loop) =>
-            list.Add((name, AudioClip.FromFloats(name, samples, Synth.SampleRate), volume, 1f, loop));
+        void Add(string name, Func<float[]> synthesize, float volume, bool loop) =>
+            list.Add((name, AudioClip.Synthesize(name, Synth.SampleRate, synthesize), volume, 1f, loop));
 
-        Add("MainTheme", MainTheme(), 0.8f, true);
-        Add("Ambience", Ambience(), 0.1f, true);
-        Add("Countdown", Countdown(), 0.7f, false);
-        Add("CountdownGo", CountdownGo(), 0.8f, false);
-        Add("Death", Death(), 0.8f, false);
-        Add("Bounce", Bounce(), 0.6f, false);
-        Add("DriverChange", DriverChange(), 0.7f, false);
-        Add("ReadyTick", ReadyTick(), 0.7f, false);
-        Add("Click", Click(), 0.6f, false);
-        Add("Fanfare", Fanfare(), 0.85f, false);
+        Add("MainTheme", MainTheme, 0.8f, true);
+        Add("Ambience", Ambience, 0.1f, true);
+        Add("Countdown", Countdown, 0.7f, false);
+        Add("CountdownGo", CountdownGo, 0.8f, false);
+        Add("Death", Death, 0.8f, false);
+        Add("Bounce", Bounce, 0.6f, false);
+        Add("DriverChange", DriverChange, 0.7f, false);
+        Add("ReadyTick", ReadyTick, 0.7f, false);
+        Add("Click", Click, 0.6f, false);
+        Add("Fanfare", Fanfare, 0.85f, false);
         return list;
     }
 

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Huddle.Engine.Raylib;
+
+/// <summary>
+/// The texture the frame is painted into, which keeps the picture from one frame to the next so that
+/// only what changed is painted again, and which screenshots read. At high quality it is twice the
+/// window's size and filtered down when shown: smooth edges on every machine, including those (and
+/// virtual displays) where the window gets no multisampling.
+/// </summary>
+internal sealed class FrameTarget : IDisposable
+{
+    private const int MaxSide = 8192;
+
+    private RenderTexture2D target;
+    private int width, height, scale, madeWith;
+
+    public FrameTarget(int factor) { Factor = factor; }
+
+    /// <summary>Texture pixels per window pixel, each way (1 or 2).</summary>
+    public int Factor { get; set; }
+
+    public bool HasFrame { get; private set; }
+
+    /// <summary>The window's area in window pixels.</summary>
+    public PixelRect Screen => new(0, 0, width, height);
+
+    /// <summary>Fits the texture to the window; true when it was made anew and holds no picture.</summary>
+    public bool Fit(int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        int factor = Math.Max(1, Factor);
+        if (windowWidth == width && windowHeight == height && factor == madeWith && target.Id != 0) return false;
+        if (target.Id != 0) UnloadRenderTexture(target);
+        width = windowWidth;
+        height = windowHeight;
+        madeWith = factor;
+        scale = Math.Max(windowWidth, windowHeight) * factor <= MaxSide ? factor : 1;
+        target = LoadRenderTexture(width * scale, height * scale);
+        // At exactly half size, bilinear filtering averages each 2x2 block.
+        SetTextureFilter(target.Texture, scale > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
+        HasFrame = false;
+        return true;
+    }
+
+    /// <summary>Starts painting; coordinates stay in window pixels.</summary>
+    public void Begin()
+    {
+        BeginTextureMode(target);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1);
+    }
+
+    /// <summary>Limits painting to an area (window pixels), rounded out to whole texture pixels.</summary>
+    public void Clip(PixelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x0 = Math.Clamp((int)MathF.Floor(area.MinX * scale), 0, width * scale);
+        int y0 = Math.Clamp((int)MathF.Floor(area.MinY * scale), 0, height * scale);
+        int x1 = Math.Clamp((int)MathF.Ceiling(area.MaxX * scale), 0, width * scale);
+        int y1 = Math.Clamp((int)MathF.Ceiling(area.MaxY * scale), 0, height * scale);
+        Rlgl.EnableScissorTest();
+        // The texture's rows run bottom up.
+        Rlgl.Scissor(x0, height * scale - y1, x1 - x0, y1 - y0);
+    }
+
+    public void Unclip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    public void End()
+    {
+        Rlgl.PopMatrix();
+        EndTextureMode();
+        HasFrame = true;
+    }
+
+    /// <summary>Draws the painted frame over the whole window (inside BeginDrawing, or before reading the screen).</summary>
+    public void Present()
+    {
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are upside down
+        var destination = new Rectangle(0, 0, width, height);
+        DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) UnloadRenderTexture(target);
+        target = default;
+    }
+}
