@@ -31,7 +31,6 @@ public static class CommandLine
           board                 straight to the board's lobby
           controller            straight to the controller's board browser
           demo                  a board with bots that play the games in turn
-          bench [NAME]          print the benchmark figures (engine, link, or a game's key)
 
         options:
           --name NAME           set the stored player or board name before starting
@@ -46,7 +45,7 @@ public static class CommandLine
           --bots N              board: add N bots to the lobby (0 to 8)
         """;
 
-    private static readonly HashSet<string> Commands = new(StringComparer.Ordinal) { "menu", "board", "controller", "demo", "bench", "__settings-stress" };
+    private static readonly HashSet<string> Commands = new(StringComparer.Ordinal) { "menu", "board", "controller", "demo", "__settings-stress" };
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -95,7 +94,7 @@ public static class CommandLine
                 default:
                     if (a.StartsWith("-", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
                     if (!commandSeen && Commands.Contains(a)) { o.Command = a; commandSeen = true; }
-                    else if (commandSeen && (o.Command is "bench" or "__settings-stress")) o.Rest.Add(a);
+                    else if (commandSeen && o.Command == "__settings-stress") o.Rest.Add(a);
                     else throw new UsageException($"unknown command {a}");
                     break;
             }

@@ -16,7 +16,6 @@ public static class Program
         var games = Huddle.Games.Lineup.Create();
         switch (options.Command)
         {
-            case "bench": return Bench.BenchCommand.Run(options.Rest, System.Console.Out, games);
             case "__settings-stress":
                 if (options.Rest.Count is not (1 or 2)) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
                 return Huddle.Engine.SettingsStressChild.Run(options.Rest[0], options.Rest.Count == 2 ? options.Rest[1] : "");

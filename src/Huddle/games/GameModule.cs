@@ -7,8 +7,8 @@ namespace Huddle.Games;
 /// Everything the rest of the app knows of one built game. A game is one folder under
 /// <c>games/</c>: its module (a subclass of this), its board half, its controller half and its bot.
 /// The lineup (<see cref="Lineup"/>) lists the modules; the lobby tiles, the start and ready screens,
-/// the controllers' info and game screens, the console's <c>select</c>, the demo, the bots and the
-/// <c>bench</c> command read them from the <see cref="GameCatalog"/> and name no game themselves.
+/// the controllers' info and game screens, the console's <c>select</c>, the demo and the bots read
+/// them from the <see cref="GameCatalog"/> and name no game themselves.
 /// </summary>
 /// <remarks>
 /// The board scene is built on the <see cref="Huddle.Board.BoardGame"/> scaffold (countdown and
@@ -42,7 +42,4 @@ public abstract class GameModule : GameListing
 
     /// <summary>Builds the controller's game screen.</summary>
     public abstract void BuildController(World world);
-
-    /// <summary>The game's benchmark for <c>bench KEY</c>: prints its figures; null if it has none.</summary>
-    public virtual Action<TextWriter>? Bench => null;
 }

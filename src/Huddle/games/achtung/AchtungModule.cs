@@ -21,5 +21,4 @@ public sealed class AchtungModule : GameModule
     public override IBotBrain CreateBotBrain() => new AchtungBotBrain();
     public override void BuildBoard(World world) => AchtungBoardScene.Build(world);
     public override void BuildController(World world) => AchtungControllerScene.Build(world);
-    public override Action<TextWriter> Bench => AchtungBench.Run;
 }

@@ -99,10 +99,9 @@ public static class EngineBench
         output.WriteLine($"physics step, 8 circles at 18 units/s vs 15,000 segments: {mean:0.0} µs mean, {p99:0.0} µs p99 (goal < {PhysicsGoalMicroseconds:0} µs){(p99 < PhysicsGoalMicroseconds ? "" : "  MISSED")}");
     }
 
-    private static void IdleAllocation(TextWriter output)
+    /// <summary>A screen at rest: a canvas with a list of labels, three buttons and three world renderers.</summary>
+    public static void BuildIdleScene(World world)
     {
-        var loop = new MainLoop(new World(), new HeadlessBackend(new Vector2(1920, 1080)));
-        var world = loop.World;
         var canvas = world.CreateObject("Canvas");
         canvas.Add(new Canvas());
         canvas.Add(new UiRect().Fill());
@@ -130,6 +129,12 @@ public static class EngineBench
         var line = world.CreateObject("Line").Add(new LineRenderer { width = 0.2f });
         line.SetPositionCount(20);
         for (int i = 0; i < 20; i++) line.SetPosition(i, new Vector2(i * 0.3f - 3, MathF.Sin(i)));
+    }
+
+    private static void IdleAllocation(TextWriter output)
+    {
+        var loop = new MainLoop(new World(), new HeadlessBackend(new Vector2(1920, 1080)));
+        BuildIdleScene(loop.World);
 
         WarmUp(loop);
         const int frames = 1000;

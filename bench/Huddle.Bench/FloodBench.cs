@@ -10,7 +10,7 @@ namespace Huddle.Bench;
 /// A real board process against floods from raw phones, each for a bounded time: its memory (RSS)
 /// and CPU (share of one core, from /proc) before, during and after, and how long a phone's join takes
 /// meanwhile. The board listens on the fixed ports: run it in a network namespace of its own,
-/// <c>unshare -n sh -c 'ip link set lo up &amp;&amp; dotnet Huddle.dll bench flood'</c>.
+/// <c>unshare -n sh -c 'ip link set lo up &amp;&amp; dotnet run --project bench/Huddle.Bench -c Release -- flood'</c>.
 /// HUDDLE_FLOOD_BOARD names another Huddle.dll to measure (an older build, say).
 /// </summary>
 public static class FloodBench
@@ -229,7 +229,7 @@ public static class FloodBench
         public static Board? Start()
         {
             var home = Directory.CreateTempSubdirectory("huddle-flood-").FullName;
-            var dll = Environment.GetEnvironmentVariable("HUDDLE_FLOOD_BOARD") ?? Path.Combine(AppContext.BaseDirectory, "Huddle.dll");
+            var dll = Environment.GetEnvironmentVariable("HUDDLE_FLOOD_BOARD") ?? Figures.GameAssembly();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
             foreach (var a in new[] { dll, "board", "--headless", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", "127.255.255.255", "--quit-after", "120" })
                 start.ArgumentList.Add(a);

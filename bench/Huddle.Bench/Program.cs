@@ -1,0 +1,59 @@
+using Huddle.Games.Achtung;
+
+namespace Huddle.Bench;
+
+/// <summary>
+/// Prints the figures of every benchmark, or of the ones named. Those that open windows need a
+/// display (run under xvfb-run); all of them belong inside a private network namespace, since the
+/// board's ports are fixed.
+/// </summary>
+public static class Program
+{
+    private static readonly (string Name, string What, Action<TextWriter> Run)[] All =
+    {
+        ("loop", "the paced loop idle: CPU against a sleeping 60 Hz loop, frame intervals", LoopBench.Run),
+        ("input", "input end to end, against the loopback round trip", InputBench.Run),
+        ("draw", "one drawn frame of Achtung after 1 and 5 minutes of trail (window)", DrawBench.Run),
+        ("startup", "start-up to the first frame, against a bare raylib window (window)", StartupBench.Run),
+        ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
+        ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
+        ("link", "codec and UDP input over loopback", LinkBench.Run),
+        (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail", AchtungBench.Run),
+    };
+
+    // Run only when named: it starts board processes and floods them for minutes.
+    private static readonly (string Name, string What, Action<TextWriter> Run)[] OnRequest =
+    {
+        ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && ChildModes.TryRun(args, out int code)) return code;
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Usage(System.Console.Out);
+            return 0;
+        }
+        var chosen = args.Length == 0 ? All : All.Concat(OnRequest).Where(b => args.Contains(b.Name)).ToArray();
+        if (args.Length > 0 && chosen.Length != args.Distinct().Count())
+        {
+            System.Console.Error.WriteLine($"huddle-bench: unknown benchmark in {string.Join(" ", args)}");
+            Usage(System.Console.Error);
+            return 2;
+        }
+        System.Console.Out.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}; figures are medians [ranges] of repeated runs");
+        foreach (var (name, _, run) in chosen)
+        {
+            System.Console.Out.WriteLine($"== {name}");
+            run(System.Console.Out);
+        }
+        return 0;
+    }
+
+    private static void Usage(TextWriter output)
+    {
+        output.WriteLine("usage: Huddle.Bench [NAME...]   (all when none is named)");
+        foreach (var (name, what, _) in All.Concat(OnRequest)) output.WriteLine($"  {name,-9} {what}");
+    }
+}
