@@ -5,8 +5,9 @@ namespace Huddle.Engine;
 /// <summary>
 /// Turns the wall clock into frame times. A frame covers the real time since the one before, at most
 /// <see cref="MaxFrameTime"/>: the game never jumps ahead by more. Time beyond that is lost to the
-/// game, so it is reported as a stall, at most one line every <see cref="ReportInterval"/> seconds,
-/// with the count of those not reported on their own.
+/// game, so it is reported as a stall: one of at least <see cref="ReportedStall"/> seconds gets a line,
+/// at most one every <see cref="ReportInterval"/> seconds, which also counts those not reported on
+/// their own.
 /// </summary>
 public sealed class FrameClock
 {
@@ -15,6 +16,9 @@ public sealed class FrameClock
 
     /// <summary>Least seconds between two stall reports.</summary>
     public const double ReportInterval = 10;
+
+    /// <summary>A frame this long is reported on its own; shorter stalls are counted into the next report.</summary>
+    public const double ReportedStall = 0.25;
 
     private long last;
     private bool started;
@@ -50,7 +54,7 @@ public sealed class FrameClock
         LongestStall = Math.Max(LongestStall, real);
         SkippedSeconds += real - MaxFrameTime;
         double now = timestamp / (double)Stopwatch.Frequency;
-        if (now - lastReport >= ReportInterval)
+        if (real >= ReportedStall && now - lastReport >= ReportInterval)
         {
             string others = unreported == 0 ? ""
                 : $"; {unreported} more since the last report, the longest {longestUnreported:0.00} s";

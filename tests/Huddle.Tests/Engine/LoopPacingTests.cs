@@ -110,13 +110,19 @@ public sealed class LoopPacingTests
             Assert.Equal(1 / 60f, clock.Next(Ticks(t += 1 / 60.0)), 1e-4f);
             Assert.Equal(0, clock.Stalls);
 
+            // A hitch is counted, not written on its own.
+            Assert.Equal((float)FrameClock.MaxFrameTime, clock.Next(Ticks(t += 0.2)));
+            Assert.Equal(1, clock.Stalls);
+            Assert.Empty(lines);
+
             // A 90 s freeze: the game moves on by the longest frame, the rest is reported as lost.
             float frozen = clock.Next(Ticks(t += 90));
             Assert.Equal((float)FrameClock.MaxFrameTime, frozen);
-            Assert.Equal(1, clock.Stalls);
-            Assert.Equal(89.9, clock.SkippedSeconds, 3);
+            Assert.Equal(2, clock.Stalls);
+            Assert.Equal(90.0, clock.SkippedSeconds, 3);
             var first = Assert.Single(lines);
             Assert.Contains("90.00 s", first);
+            Assert.Contains("1 more since the last report, the longest 0.20 s", first);
 
             // Two more stalls soon after are counted, not written each; the next report names them.
             clock.Next(Ticks(t += 0.5));
@@ -126,7 +132,7 @@ public sealed class LoopPacingTests
             clock.Next(Ticks(t += FrameClock.ReportInterval));
             Assert.Equal(2, lines.Count);
             Assert.Contains("2 more since the last report, the longest 0.50 s", lines[1]);
-            Assert.Equal(4, clock.Stalls);
+            Assert.Equal(5, clock.Stalls);
             Assert.Equal(90, clock.LongestStall, 3);
         }
         finally { Log.RemoveSink(Sink); }
