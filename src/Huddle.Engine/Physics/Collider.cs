@@ -148,6 +148,20 @@ public sealed class EdgeCollider : PolylineCollider
         Span<Vector2> two = stackalloc Vector2[2] { pointA, pointB };
         SetPoints(two);
     }
+
+    /// <summary>
+    /// An object the edge's second point stays on: every physics step puts it there after the bodies
+    /// have moved and before contacts are tested, so a line drawn behind a mover reaches the mover in
+    /// every step, not only at the frame's end.
+    /// </summary>
+    public Transform? endFollows { get; set; }
+
+    internal void FollowEnd()
+    {
+        if (pointCount < 2) return;
+        var start = Points[0];
+        SetEdge(start, endFollows!.position2 - WorldCenter);
+    }
 }
 
 /// <summary>A body that the physics step moves by its velocity.</summary>

@@ -69,4 +69,62 @@ public static class Geometry
             if (SegmentsIntersect(from + c, to + c, p, q)) return true;
         return SegmentIntersectsBox(p, q, to - half, to + half) || SegmentIntersectsBox(p, q, from - half, from + half);
     }
+
+    /// <summary>
+    /// Which side of the line a→b the point p lies on: +1 to the left (a→b→p turns counter-clockwise),
+    /// −1 to the right, 0 exactly on the line. Exact for every finite input: no tolerance, no rounding.
+    /// </summary>
+    public static int Orientation(Vector2 a, Vector2 b, Vector2 p)
+    {
+        // Differences of floats are exact or nearly so in double; a nonzero product never rounds to zero.
+        double t1 = ((double)b.X - a.X) * ((double)p.Y - a.Y);
+        double t2 = ((double)b.Y - a.Y) * ((double)p.X - a.X);
+        if (t2 == 0) return Math.Sign(t1);
+        if (t1 == 0) return -Math.Sign(t2);
+        double det = t1 - t2;
+        // Bound on the rounding error of the expression above (Shewchuk's orient2d filter).
+        double bound = 3.3306690738754716e-16 * (Math.Abs(t1) + Math.Abs(t2));
+        if (det > bound) return 1;
+        if (det < -bound) return -1;
+        return ExactOrientation(a, b, p);
+    }
+
+    // Every finite float is a whole multiple of 2^-149, so scaled by 2^149 they become integers.
+    private static int ExactOrientation(Vector2 a, Vector2 b, Vector2 p)
+    {
+        BigInteger ax = Scaled(a.X), ay = Scaled(a.Y);
+        var det = (Scaled(b.X) - ax) * (Scaled(p.Y) - ay) - (Scaled(b.Y) - ay) * (Scaled(p.X) - ax);
+        return det.Sign;
+    }
+
+    private static BigInteger Scaled(float f)
+    {
+        int bits = BitConverter.SingleToInt32Bits(f);
+        int exponent = (bits >> 23) & 0xFF;
+        int mantissa = bits & 0x7FFFFF;
+        var v = exponent == 0 ? new BigInteger(mantissa) : new BigInteger(mantissa | 0x800000) << (exponent - 1);
+        return bits < 0 ? -v : v;
+    }
+
+    /// <summary>
+    /// Whether the closed polygon (any winding; the nonzero rule where an outline crosses itself) covers
+    /// p: inside, or exactly on an edge or a corner. Decided exactly.
+    /// </summary>
+    public static bool PolygonCovers(ReadOnlySpan<Vector2> polygon, Vector2 p)
+    {
+        int winding = 0;
+        for (int i = 0, n = polygon.Length; i < n; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[i + 1 == n ? 0 : i + 1];
+            bool inBox = p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
+            bool up = a.Y <= p.Y && b.Y > p.Y, down = a.Y > p.Y && b.Y <= p.Y;
+            if (!inBox && !up && !down) continue;
+            int side = Orientation(a, b, p);
+            if (side == 0 && inBox) return true;
+            if (up && side > 0) winding++;
+            else if (down && side < 0) winding--;
+        }
+        return winding != 0;
+    }
 }

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly List<(Collider A, Collider B)> entered = new();
     private readonly List<float> enteredAt = new();
     private readonly List<Collider> movers = new();
+    private readonly ShapeIndex shapes = new();
 
     internal PhysicsWorld(World world) { this.world = world; }
 
@@ -30,6 +31,17 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c) { }
     internal void Register(Rigidbody b) => bodies.Add(b);
     internal void Unregister(Rigidbody b) { }
+    internal void Register(MeshCollider shape) => shapes.Add(shape);
+    internal void Unregister(MeshCollider shape) => shapes.Changed();
+    internal void ShapesChanged() => shapes.Changed();
+
+    /// <summary>
+    /// The topmost flat shape (<see cref="MeshCollider"/>) covering the point: the one of least depth,
+    /// and of equal depths the one added last. Only active shapes on the layers of
+    /// <paramref name="layerMask"/> count. A point exactly on an edge or a corner is covered by that
+    /// shape, so where shapes share an edge or a corner the topmost of them is found there.
+    /// </summary>
+    public MeshCollider? Topmost(Vector2 point, int layerMask = ~0) => shapes.Topmost(point, layerMask);
 
     internal void FlushDestroyed()
     {
@@ -70,8 +82,9 @@ public sealed class PhysicsWorld
         {
             c.activeThisStep = false;
             if (c.gameObject.IsDestroyed) continue;
-            c.current = c.WorldCenter;
             c.activeThisStep = c.IsActive;
+            if (c.activeThisStep && c is EdgeCollider { endFollows: not null } edge) edge.FollowEnd();
+            c.current = c.WorldCenter;
             bool fresh = c.moverIndex == -2;
             c.moverIndex = -1;
             if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.activeThisStep && !c.heldThisStep)

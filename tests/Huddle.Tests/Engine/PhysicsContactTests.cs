@@ -223,4 +223,37 @@ public class PhysicsContactTests
 
         Assert.Equal(new[] { near, far }, seen.Others.Select(c => c.gameObject));
     }
+
+    /// <summary>
+    /// A line from a fixed point to a body flying at 18 units/s, crossed by another flyer, at 30 frames
+    /// a second. The crossing point lies behind the flyer at the step of the crossing but ahead of
+    /// where it was at the last frame's end, so only a line that follows its body within the step
+    /// meets it; a crossing ahead of the flyer's tip touches nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0.9f, true)]
+    [InlineData(2.0f, false)]
+    public void A_line_that_follows_its_flyer_is_met_right_behind_the_flyer_within_a_frame(float crossAtX, bool met)
+    {
+        var loop = new MainLoop(new World(), new HeadlessBackend());
+        var w = loop.World;
+        var flyer = w.CreateObject("flyer");
+        flyer.Add(new Rigidbody { velocity = new Vector2(18, 0) });
+        var line = w.CreateObject("line");
+        var edge = line.Add(new EdgeCollider { endFollows = flyer.transform });
+        edge.SetEdge(Vector2.Zero, Vector2.Zero);
+        var seen = line.Add(new Contacts());
+
+        // The crosser reaches y = 0 at x = crossAtX when the flyer is at x = 1.
+        var crosser = w.CreateObject("crosser");
+        crosser.transform.position = new Vector3(crossAtX, 1, 0);
+        crosser.Add(new Rigidbody { velocity = new Vector2(0, -18) });
+        var shape = crosser.Add(new CircleCollider { radius = 0.02f });
+
+        for (int frame = 0; frame < 6; frame++) loop.RunFrame(1f / 30f);
+        Assert.True(crosser.transform.position.Y < -0.5f);
+        if (met) Assert.Same(shape, Assert.Single(seen.Others));
+        else Assert.Empty(seen.Others);
+        Assert.Equal(flyer.transform.position2, edge.Points[1]);
+    }
 }
