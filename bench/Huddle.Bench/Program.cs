@@ -1,4 +1,5 @@
 using Huddle.Games.Achtung;
+using Huddle.Games.Paint;
 
 namespace Huddle.Bench;
 
@@ -19,6 +20,7 @@ public static class Program
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
         ("link", "codec and UDP input over loopback", LinkBench.Run),
         (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail", AchtungBench.Run),
+        (PaintModule.GameKey, "Paint's scoring of the whole grid over 1,000 polygons, a frame with 8 painters in the air, allocation", PaintBench.Run),
     };
 
     // Run only when named: it starts board processes and floods them for minutes.

@@ -62,7 +62,8 @@ public static class HuddleApp
             Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started");
         };
         var audio = new GameObject(world, "Audio");
-        audio.Add(new AudioManager { sounds = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop }).ToArray() });
+        var shared = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop });
+        audio.Add(new AudioManager { sounds = shared.Concat(games.Modules.SelectMany(m => m.Sounds)).ToArray() });
         AppNetwork.AddToApp(app, options, games);
 
         SceneCatalog.RegisterAll(world, games);

@@ -12,7 +12,7 @@ public sealed class UiImage : UiElement
     public float outline { get; set; }
     public Color outlineColor { get; set; } = Color.Clear;
 
-    /// <summary>Rotation in degrees (clockwise on screen), for spinners.</summary>
+    /// <summary>Rotation in degrees (clockwise on screen) about the centre, for spinners and rotatable pictures.</summary>
     public float rotation { get; set; }
 
     /// <summary>Colour multiplied in by a button for its hover, pressed and disabled states.</summary>
@@ -24,7 +24,8 @@ public sealed class UiImage : UiElement
         var r = rect.Rect;
         if (picture != null)
         {
-            if (c.a > 0) picture.Draw(list, r, c);
+            if (c.a > 0 && picture is RotatablePicture turned) turned.Draw(list, r, c, -rotation);
+            else if (c.a > 0) picture.Draw(list, r, c);
         }
         else if (c.a > 0)
             list.Rect(r.Center, r.Size, c, cornerRadius * rect.Scale, rotation);

@@ -42,4 +42,10 @@ public abstract class GameModule : GameListing
 
     /// <summary>Builds the controller's game screen.</summary>
     public abstract void BuildController(World world);
+
+    /// <summary>
+    /// The game's own sounds, synthesized when the app starts; the audio manager plays them by name
+    /// beside the shared ones (a name must not be taken twice).
+    /// </summary>
+    public virtual IEnumerable<Huddle.Kit.Sound> Sounds => Array.Empty<Huddle.Kit.Sound>();
 }

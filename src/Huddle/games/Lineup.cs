@@ -9,7 +9,7 @@ public static class Lineup
     {
         new Achtung.AchtungModule(),
         new Pong.PongModule(),
-        new ComingSoonGame(StartGame.Game.paint, "paint", "Paint", Paint.PaintTile.Picture),
+        new Paint.PaintModule(),
         new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Racer.RacerTile.Picture),
     });
 }

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+using Huddle.Controllers;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Games.Paint;
+
+/// <summary>
+/// "Controller - Paint": the aiming area over the upper 65 % of the screen, the arrow that turns
+/// with the aim from the point near the bottom, and the small left and right controls beside it.
+/// </summary>
+public static class PaintControllerScene
+{
+    private static readonly Color Ink = new(0, 0.137f, 0.212f, 0.85f);
+
+    public static void Build(World world)
+    {
+        var screen = ControllerGameScreen.Create(world, "Paint controller");
+        var canvas = screen.Canvas;
+        var color = screen.PlayerColor;
+
+        var area = UiKit.Panel(canvas, new UiRect { anchorMin = new Vector2(0, 0), anchorMax = new Vector2(1, 0.65f), sizeDelta = new Vector2(-48, -48) },
+            color.Shade(0.22f), 56, "Aiming area").gameObject;
+        UiKit.Text(area, "Hold here to aim", 92, Ink, UiKit.Rect(UiKit.Top, new(0, 150), new(980, 120), new(0.5f, 0)), name: "Hint");
+        UiKit.Text(area, "let go to jump", 64, Ink.WithAlpha(0.6f), UiKit.Rect(UiKit.Top, new(0, 280), new(980, 90), new(0.5f, 0)), name: "Hint 2");
+        UiKit.Text(area, "Keys: hold Space, turn with ← →, let go to jump  ·  Esc leaves", 36, Ink.WithAlpha(0.55f),
+            UiKit.Rect(UiKit.Bottom, new(0, -40), new(980, 60), new(0.5f, 1)), name: "Keys");
+
+        // The point aimed from, 15 % up from the bottom, and the arrow turning about it.
+        var reference = new Vector2(0, 1920 * (1 - 0.15f));
+        var arrow = UiKit.Picture(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(1160, 1160)), AimArrow, Ink, "Arrow");
+        UiKit.Panel(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(120, 120)), Ink, 60, "Painter");
+
+        var jump = screen.Root.Add(new PaintJumpInputTransmitter { pointer = arrow });
+        var lr = screen.Root.Add(new PaintLRInputTransmitter());
+        var left = Side(canvas, "Left", -1, Key.Left, Key.A);
+        var right = Side(canvas, "Right", 1, Key.Right, Key.D);
+        left.onPress += lr.Left;
+        left.onRelease += lr.Release;
+        right.onPress += lr.Right;
+        right.onRelease += lr.Release;
+
+        screen.Command("aim", args =>
+        {
+            if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float degrees))
+                return "usage: aim DEGREES";
+            jump.ConsoleAim(degrees);
+            return null;
+        });
+        screen.Command("jump", _ => { jump.ConsoleJump(); return null; });
+        screen.Command("press", args => Hold(args, left, right, true));
+        screen.Command("release", args => Hold(args, left, right, false));
+    }
+
+    private static string? Hold(string[] args, Button left, Button right, bool held)
+    {
+        var button = args.Length == 1 ? args[0] switch { "left" => left, "right" => right, _ => null } : null;
+        if (button == null) return "usage: press|release left|right";
+        if (held != button.IsPressed) button.SetHeld(held);
+        return null;
+    }
+
+    private static Button Side(GameObject canvas, string name, int side, params Key[] keys)
+    {
+        var anchor = side < 0 ? UiKit.BottomLeft : UiKit.BottomRight;
+        var rect = UiKit.Rect(anchor, new(side < 0 ? 40 : -40, -40), new(250, 250), new(side < 0 ? 0 : 1, 1));
+        var go = UiKit.Node(canvas, name, rect);
+        go.Add(new UiImage { color = new Color(1, 1, 1, 0.28f), cornerRadius = 60 });
+        var button = go.Add(new Button());
+        button.keys.AddRange(keys);
+        UiKit.Picture(go, UiKit.Rect(UiKit.Center, Vector2.Zero, new(140, 140)), side < 0 ? ChevronLeft : ChevronRight, Ink, "Chevron");
+        return button;
+    }
+
+    private static Picture Chevron(bool pointsLeft) => new DrawnPicture((list, r, tint) =>
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        float dir = pointsLeft ? -1 : 1;
+        var c = r.Center;
+        var strip = list.LineStrip(3, s * 0.16f, tint, tint, true);
+        strip[0] = c + new Vector2(-dir * s * 0.18f, -s * 0.34f);
+        strip[1] = c + new Vector2(dir * s * 0.2f, 0);
+        strip[2] = c + new Vector2(-dir * s * 0.18f, s * 0.34f);
+    });
+
+    private static readonly Picture ChevronLeft = Chevron(true);
+    private static readonly Picture ChevronRight = Chevron(false);
+
+    /// <summary>An arrow from the picture's centre straight up (at rotation 0) to near its top edge.</summary>
+    private static readonly RotatablePicture AimArrow = new UpArrow();
+
+    private sealed class UpArrow : RotatablePicture
+    {
+        public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
+        {
+            float rad = -rotation * MathF.PI / 180;
+            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            var c = r.Center;
+            float half = r.Height / 2;
+            // u across, v up the arrow (screen y grows downwards).
+            Vector2 T(float u, float v)
+            {
+                float x = u * half, y = -v * half;
+                return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
+            }
+            var shaft = list.LineStrip(2, half * 0.07f, tint.WithAlpha(tint.a * 0.25f), tint, true);
+            shaft[0] = T(0, 0.12f);
+            shaft[1] = T(0, 0.78f);
+            Span<Vector2> head = stackalloc Vector2[] { T(-0.13f, 0.74f), T(0, 0.98f), T(0.13f, 0.74f) };
+            list.Polygon(head, tint);
+        }
+    }
+}

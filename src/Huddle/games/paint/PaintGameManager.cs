@@ -1,0 +1,140 @@
+using System.Numerics;
+using Huddle.Board;
+using Huddle.Engine;
+using Huddle.Kit;
+
+namespace Huddle.Games.Paint;
+
+/// <summary>
+/// The referee of one Paint game: spawns a painter per player, holds them until the countdown lets
+/// go, ends the game when its time is up, scores the arena on a grid and hands out the placements.
+/// </summary>
+public sealed class PaintGameManager : Behaviour
+{
+    /// <summary>Sample points per world unit along each axis when scoring.</summary>
+    public const int RAYTRACE_ACCURACY = 6;
+
+    public BoardGame? board;
+    public GameOverViewModel? gameOverViewModel;
+    public Template<PaintPlayerScript>? playerTemplate;
+    public readonly List<PaintPlayerScript> players = new();
+    public int startTime;
+    public float gameDuration = 45;
+    public bool hasEnded;
+    public bool isPaused;
+    public GameCountdown? gameCountdown;
+    public SpawnParticleSystem? spawnParticleSystem;
+    public PaintScreenManager? screen;
+
+    private IReadOnlyList<BoardPlayer> seats = Array.Empty<BoardPlayer>();
+    private bool spawned;
+
+    /// <summary>The clock the game's time runs on, seconds.</summary>
+    public float GameClock => Time.Time;
+
+    protected override void Awake()
+    {
+        seats = board?.Players ?? BoardPlayer.FromServer();
+        // Painters are placed in the arena, so they wait for it to be measured.
+        if (screen is { IsMeasured: true }) Spawn();
+        if (spawnParticleSystem != null) spawnParticleSystem.enabled = false;
+        Pause();
+    }
+
+    private void Spawn()
+    {
+        spawned = true;
+        if (playerTemplate == null || screen == null) return;
+        float w = screen.worldEndWidth, h = screen.worldEndHeight;
+        var rng = World.Random;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            float x = rng.Range(-w, w);
+            float y = rng.Range(-h, h);
+            var painter = playerTemplate.Instantiate(World, new Vector3(x, y, 0));
+            players.Add(painter);
+            painter.playerIndex = i;
+            painter.ChangeColor(GlobalColors.Colors[i]);
+            painter.SetController(seats[i]);
+            painter.isPaused = isPaused;
+        }
+    }
+
+    public void Pause()
+    {
+        isPaused = true;
+        foreach (var p in players) p.isPaused = true;
+    }
+
+    public void Unpause()
+    {
+        startTime = (int)GameClock;
+        isPaused = false;
+        foreach (var p in players) p.isPaused = false;
+    }
+
+    public void StartTimer() => gameCountdown?.StartCounter();
+
+    protected override void Update()
+    {
+        if (!spawned && screen is { IsMeasured: true }) Spawn();
+        if (isPaused) return;
+        int now = (int)GameClock;
+        if (gameDuration <= now - startTime && !hasEnded)
+        {
+            EndGame();
+            hasEnded = true;
+        }
+    }
+
+    /// <summary>
+    /// Each player's share of the grid points (step 1/6, from −W and −H up to W and H, summed in
+    /// single precision) on which that player's paint lies on top; 8 entries, one per possible player.
+    /// </summary>
+    public float[] CalculateScores()
+    {
+        var scores = new float[8];
+        if (screen == null) return scores;
+        float w = screen.worldEndWidth, h = screen.worldEndHeight;
+        float step = 1f / RAYTRACE_ACCURACY;
+        int samples = 0;
+        var physics = World.Physics;
+        for (float x = -w; x <= w; x += step)
+        {
+            for (float y = -h; y <= h; y += step)
+            {
+                samples++;
+                var hit = physics.Topmost(new Vector2(x, y), 1 << PolygonRenderer.polygonCollisionLayer);
+                var mark = hit?.GetComponent<PaintPolygonOwnershipScript>();
+                if (mark != null && mark.owner >= 0 && mark.owner <= 7) scores[mark.owner]++;
+            }
+        }
+        if (samples > 0)
+            for (int i = 0; i < scores.Length; i++) scores[i] /= samples;
+        return scores;
+    }
+
+    /// <summary>
+    /// The placements, best first, of every player who began the game: one who left meanwhile keeps
+    /// the painter, the paint, the place and the name.
+    /// </summary>
+    public IReadOnlyList<GameOverViewModel.Placement> Placements()
+    {
+        var scores = CalculateScores();
+        int n = Math.Min(players.Count, scores.Length);
+        var order = PaintPlacementSort.Placements(scores.AsSpan(0, n).ToArray());
+        return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i])).ToList();
+    }
+
+    public void EndGame()
+    {
+        var placements = Placements();
+        if (board != null) board.ShowGameOver(placements);
+        else
+        {
+            gameOverViewModel?.SetPlayers(placements);
+            gameOverViewModel?.gameObject.SetActive(true);
+            if (spawnParticleSystem != null) spawnParticleSystem.enabled = true;
+        }
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Huddle.Board;
+using Huddle.Engine;
+using Huddle.Kit;
+using Ktp;
+using Ktp.Objects;
+
+namespace Huddle.Games.Paint;
+
+/// <summary>
+/// One painter: clings to a wall of the arena and aims by its controller's angle, jumps straight
+/// across on command, and on landing paints the region the jump cut off, unless its trail was cut
+/// on the way, which slows it to a crawl and spoils the paint.
+/// </summary>
+public sealed class PaintPlayerScript : Behaviour
+{
+    /// <summary>The tag trails test for.</summary>
+    public const string PlayerTag = "paintPlayer";
+    public const float maximumJumpAngle = 75;
+    public const float PAINT_DRAW_HEIGHT_INCREASE = 0.001f;
+
+    public ShapeRenderer? ourRenderer;
+    public SpriteRenderer? jumpPointer;
+    public Rigidbody? rb2D;
+    public CircleCollider? ourCollider;
+    public Template<PaintLineScript>? lineTemplate;
+    public PaintScreenManager? screen;
+    public int playerIndex = -1;
+    public float jumpSpeedStart = 18;
+    public float jumpSpeedProlonged = 8;
+    public float jumpSpeedStartDuration = 0.4f;
+    public float jumpSpeedDamaged = 3;
+    public bool hasMovedToStartPosition;
+    public Vector2 movementEdge;
+    public float lastAngleCommand;
+    public Vector2 jumpStartEdge;
+    public Vector2 jumpStartPos;
+    public Vector2 jumpEndPos;
+    public Vector2 jumpEndEdge;
+    public bool isIncapacitated;
+    public bool isPaused;
+    public float timeSpentInJump;
+
+    /// <summary>How far ahead of the painter the arrow sits, world units.</summary>
+    public float arrowDistance = 0.5f;
+
+    /// <summary>Cut lines made ready before play, so a cut or a landing creates nothing.</summary>
+    public int preparedCutLines = 4;
+
+    private Color bodyColor = Color.White;
+    private KtpConnection? subscribed;
+    private PaintLineScript? spareTrail;
+    private readonly Stack<PaintCutLineScript> spareCutLines = new();
+
+    /// <summary>The player this painter belongs to for the whole game.</summary>
+    public BoardPlayer? Seat { get; private set; }
+
+    /// <summary>The trail of the flight under way, if any.</summary>
+    public PaintLineScript? Trail { get; private set; }
+
+    /// <summary>Polygons this painter has laid.</summary>
+    public int PolygonsLaid { get; private set; }
+
+    public bool IsFlying => hasMovedToStartPosition && movementEdge == Vector2.Zero;
+
+    public Vector2 Position => transform.position2;
+
+    public Color BodyColor => bodyColor;
+
+    protected override void Awake()
+    {
+        if (screen != null) screen.currentPaintHeight = -1000;
+        if (lineTemplate == null) return;
+        spareTrail = lineTemplate.Instantiate(World, Vector3.Zero);
+        spareTrail.gameObject.SetActive(false);
+        for (int i = 0; i < preparedCutLines && MakeCutLine() is { } line; i++) spareCutLines.Push(line);
+    }
+
+    /// <summary>Ties the painter to its player: jump input comes from that player's connection only.</summary>
+    public void SetController(BoardPlayer seat)
+    {
+        Unsubscribe();
+        Seat = seat;
+        subscribed = seat.Connection;
+        subscribed.PaintControllerJumpInputInputEventHandler += HandleJumpInput;
+    }
+
+    private void Unsubscribe()
+    {
+        if (subscribed != null) subscribed.PaintControllerJumpInputInputEventHandler -= HandleJumpInput;
+        subscribed = null;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    public void ChangeColor(Color color)
+    {
+        bodyColor = color;
+        if (ourRenderer != null) ourRenderer.color = color;
+        if (jumpPointer != null) jumpPointer.color = color;
+    }
+
+    public void Pause() => isPaused = true;
+    public void Unpause() => isPaused = false;
+
+    /// <summary>The jump direction in degrees from +x: straight into the arena from the wall, plus the command.</summary>
+    public float CalcJumpAngle()
+    {
+        var e = movementEdge;
+        return lastAngleCommand - e.Y * 90 + MathF.Abs(e.X) * (e.X * 90 + 90);
+    }
+
+    public void HandleJumpInput(KtpConnection? sender, PaintControllerJumpInput input)
+    {
+        if (isPaused) return;
+        // A phone may send anything: the aim stays within what a phone can aim.
+        lastAngleCommand = float.IsNaN(input.angle) ? 0 : Math.Clamp(input.angle, -maximumJumpAngle, maximumJumpAngle);
+        if (input.jumpNow && movementEdge != Vector2.Zero) StartJump();
+    }
+
+    // The contact shape is set at the start of every step: on while flying unhurt, so the first step of
+    // a flight already cuts, and off from the step after a landing or a cut (contacts of the same step
+    // still count, so two painters crossing at once both cut).
+    protected override void FixedUpdate()
+    {
+        if (ourCollider != null) ourCollider.enabled = IsFlying && !isIncapacitated;
+    }
+
+    protected override void Update()
+    {
+        if (!hasMovedToStartPosition)
+        {
+            if (screen is { IsMeasured: true })
+            {
+                StickToClosestWall();
+                hasMovedToStartPosition = true;
+            }
+        }
+        else if (movementEdge != Vector2.Zero) UpdateOnGround();
+        else UpdateMidair();
+    }
+
+    public void StartJump()
+    {
+        jumpStartPos = Position;
+        jumpStartEdge = movementEdge;
+        float a = CalcJumpAngle() * MathF.PI / 180;
+        if (rb2D != null) rb2D.velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * jumpSpeedStart;
+        movementEdge = Vector2.Zero;
+        lastAngleCommand = 0;
+        timeSpentInJump = 0;
+        var trail = TakeTrail();
+        if (trail == null) return;
+        Trail = trail;
+        trail.Launch(this, new Vector3(jumpStartPos.X, jumpStartPos.Y, 0), bodyColor);
+    }
+
+    public void UpdateOnGround()
+    {
+        if (ourCollider != null) ourCollider.enabled = false;
+        PlaceArrow();
+    }
+
+    private void PlaceArrow()
+    {
+        if (jumpPointer == null) return;
+        float angle = CalcJumpAngle();
+        float rad = angle * MathF.PI / 180;
+        var p = transform.position;
+        var arrow = jumpPointer.transform;
+        arrow.rotation = angle;
+        arrow.position = new Vector3(p.X + MathF.Cos(rad) * arrowDistance, p.Y + MathF.Sin(rad) * arrowDistance, p.Z);
+    }
+
+    public void UpdateMidair()
+    {
+        timeSpentInJump += Time.DeltaTime;
+        jumpPointer?.gameObject.SetActive(false);
+        float speed = isIncapacitated
+            ? jumpSpeedDamaged
+            : jumpSpeedStart + (jumpSpeedProlonged - jumpSpeedStart) * Math.Clamp(timeSpentInJump / jumpSpeedStartDuration, 0, 1);
+        if (rb2D != null)
+        {
+            var v = rb2D.velocity;
+            float length = v.Length();
+            if (length > 0) rb2D.velocity = v / length * speed;
+        }
+        var p = transform.position;
+        if (MathF.Abs(p.X) > W || MathF.Abs(p.Y) > H)
+        {
+            StickToClosestWall();
+            if (rb2D != null) rb2D.velocity = Vector2.Zero;
+        }
+    }
+
+    private float W => screen?.worldEndWidth ?? 0;
+    private float H => screen?.worldEndHeight ?? 0;
+
+    /// <summary>Lands on the nearest wall (the first placement too), then paints unless the trail was cut.</summary>
+    public void StickToClosestWall()
+    {
+        timeSpentInJump = 0;
+        var p = transform.position;
+        float w = W, h = H;
+        float dx = w - MathF.Abs(p.X), dy = h - MathF.Abs(p.Y);
+        // Past a corner the other coordinate is brought back to the wall's end, not left off the arena.
+        if (dx < dy)
+        {
+            float sx = PaintRegion.Sign(p.X);
+            p = new Vector3(w * sx, Math.Clamp(p.Y, -h, h), p.Z);
+            movementEdge = new Vector2(sx, 0);
+        }
+        else
+        {
+            float sy = PaintRegion.Sign(p.Y);
+            p = new Vector3(Math.Clamp(p.X, -w, w), h * sy, p.Z);
+            movementEdge = new Vector2(0, sy);
+        }
+        transform.position = p;
+        jumpPointer?.gameObject.SetActive(true);
+        PlaceArrow();
+        Log.Debug("Sticking");
+        jumpEndPos = new Vector2(p.X, p.Y);
+        jumpEndEdge = movementEdge;
+        if (ourCollider != null) ourCollider.enabled = false;
+        if (isIncapacitated)
+        {
+            isIncapacitated = false;
+            if (ourRenderer != null) ourRenderer.color = bodyColor;
+        }
+        else Paint();
+    }
+
+    /// <summary>Paints the region the last jump cut off; the first placement paints nothing.</summary>
+    public void Paint()
+    {
+        Log.Debug("Painting");
+        if (jumpStartEdge == Vector2.Zero)
+        {
+            Log.Debug("never jumped yo");
+            return;
+        }
+        var sum = jumpStartEdge + jumpEndEdge;
+        Log.Debug(sum.ToString());
+        if (sum == Vector2.Zero)
+        {
+            Log.Debug("Painting quad");
+            PaintQuad();
+        }
+        else
+        {
+            Log.Debug("Painting triangle");
+            PaintTriangle();
+        }
+    }
+
+    public void PaintTriangle() => PaintRegionOfJump();
+
+    public void PaintQuad() => PaintRegionOfJump();
+
+    private void PaintRegionOfJump()
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        int n = PaintRegion.Vertices(jumpStartPos, jumpStartEdge, jumpEndPos, jumpEndEdge, W, H, corners);
+        float z = -(screen?.currentPaintHeight ?? -1000);
+        var vertices = new Vector3[n];
+        for (int i = 0; i < n; i++) vertices[i] = new Vector3(corners[i], z);
+        var polygon = PolygonRenderer.DrawPolygon(World, vertices, bodyColor * new Color(0.8f, 0.8f, 0.8f, 0.8f));
+        if (screen != null) screen.currentPaintHeight += PAINT_DRAW_HEIGHT_INCREASE;
+        polygon.Add(new PaintPolygonOwnershipScript { owner = playerIndex });
+        PolygonsLaid++;
+        AudioManager.Instance?.Play(PaintSounds.Paint);
+    }
+
+    /// <summary>Called by the trail when another painter cuts it.</summary>
+    internal void Incapacitate()
+    {
+        isIncapacitated = true;
+        if (ourRenderer != null) ourRenderer.color = bodyColor.Shade(-0.45f);
+    }
+
+    private PaintLineScript? TakeTrail()
+    {
+        var trail = spareTrail ?? lineTemplate?.Instantiate(World, Vector3.Zero);
+        spareTrail = null;
+        trail?.gameObject.SetActive(true);
+        return trail;
+    }
+
+    /// <summary>The trail is done (landed or cut): it waits hidden for the next jump.</summary>
+    internal void TrailEnded(PaintLineScript trail)
+    {
+        trail.gameObject.SetActive(false);
+        if (Trail == trail) Trail = null;
+        spareTrail = trail;
+    }
+
+    internal PaintCutLineScript? TakeCutLine()
+    {
+        var line = spareCutLines.Count > 0 ? spareCutLines.Pop() : MakeCutLine();
+        line?.gameObject.SetActive(true);
+        return line;
+    }
+
+    internal void CutLineEnded(PaintCutLineScript line)
+    {
+        line.gameObject.SetActive(false);
+        spareCutLines.Push(line);
+    }
+
+    private PaintCutLineScript? MakeCutLine()
+    {
+        var template = (spareTrail ?? Trail)?.cutLineTemplate;
+        if (template == null) return null;
+        var line = template.Instantiate(World, Vector3.Zero);
+        line.owner = this;
+        line.gameObject.SetActive(false);
+        return line;
+    }
+}
