@@ -101,7 +101,7 @@ public static class PaintBench
             foreach (var p in manager.players)
                 if (p.hasMovedToStartPosition && !p.IsFlying) p.HandleJumpInput(null, jumps[next++ % jumps.Length]);
         }
-        bool AllFlying() => manager.players.TrueForAll(static p => p.IsFlying);
+        bool AllFlying() => manager.players.TrueForAll(static p => p.IsFlying || p.JumpAsked);
         int Laid() { int n = 0; foreach (var p in manager.players) n += p.PolygonsLaid; return n; }
 
         var warm = Stopwatch.StartNew();

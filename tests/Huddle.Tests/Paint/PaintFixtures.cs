@@ -61,8 +61,9 @@ internal sealed class Arena
 
     /// <summary>Runs frames until the painter is on a wall again.</summary>
     public void UntilLanded(PaintPlayerScript p, float dt = 1f / 60f) =>
-        Assert.True(Loop.RunUntil(() => !p.IsFlying, 600, dt), "the painter never landed");
+        Assert.True(Loop.RunUntil(() => !p.IsFlying && !p.JumpAsked, 600, dt), "the painter never landed");
 
+    /// <summary>A jump message; the painter takes off in the next step.</summary>
     public static void Jump(PaintPlayerScript p, float angle) => p.HandleJumpInput(null, new PaintControllerJumpInput(angle, true));
 
     public static void Aim(PaintPlayerScript p, float angle) => p.HandleJumpInput(null, new PaintControllerJumpInput(angle, false));

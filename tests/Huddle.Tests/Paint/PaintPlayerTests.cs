@@ -69,7 +69,9 @@ public sealed class PaintPlayerTests
         Assert.Equal(0.5f, Vector2.Distance(arrow.position2, p.Position), 4);
 
         Arena.Jump(p, command);
-        AssertVelocity(p, expected, 18);
+        Assert.False(p.IsFlying);   // until the next step
+        arena.Frame();
+        AssertDirection(p, expected);
     }
 
     [Fact]
@@ -78,9 +80,8 @@ public sealed class PaintPlayerTests
         var arena = new Arena();
         var p = arena.OnWall(Left, 0);
         Arena.Jump(p, 10);
-        var direction = Vector2.Normalize(p.rb2D!.velocity);
-        Assert.Equal(18, p.rb2D.velocity.Length(), 3);
         arena.Run(0.2f);
+        var direction = Vector2.Normalize(p.rb2D!.velocity);
         Assert.Equal(13, p.rb2D.velocity.Length(), 3);
         arena.Run(0.2f);
         Assert.Equal(8, p.rb2D.velocity.Length(), 3);
@@ -90,6 +91,7 @@ public sealed class PaintPlayerTests
 
         var q = arena.OnWall(Bottom, 2, 1);
         Arena.Jump(q, 0);
+        arena.Frame();
         q.Incapacitate();
         arena.Frame();
         Assert.Equal(3, q.rb2D!.velocity.Length(), 3);
@@ -131,7 +133,8 @@ public sealed class PaintPlayerTests
             Assert.Equal(kept, p.lastAngleCommand);
         }
         Arena.Jump(p, float.NaN);
-        AssertVelocity(p, 180, 18);
+        arena.Frame();
+        AssertDirection(p, 180);
     }
 
     [Fact]
@@ -171,11 +174,11 @@ public sealed class PaintPlayerTests
         Assert.True(MathF.Abs(p.Position.X) == arena.W || MathF.Abs(p.Position.Y) == arena.H);
     }
 
-    private static void AssertVelocity(PaintPlayerScript p, float degrees, float speed)
+    private static void AssertDirection(PaintPlayerScript p, float degrees)
     {
         float rad = degrees * MathF.PI / 180;
-        var v = p.rb2D!.velocity;
-        Assert.Equal(MathF.Cos(rad) * speed, v.X, 3);
-        Assert.Equal(MathF.Sin(rad) * speed, v.Y, 3);
+        var v = Vector2.Normalize(p.rb2D!.velocity);
+        Assert.Equal(MathF.Cos(rad), v.X, 4);
+        Assert.Equal(MathF.Sin(rad), v.Y, 4);
     }
 }

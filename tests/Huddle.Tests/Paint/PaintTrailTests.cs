@@ -19,6 +19,7 @@ public sealed class PaintTrailTests
         var b = arena.OnWall(Left, -2, 1);
         var witness = b.gameObject.Add(new ContactWitness());
         Arena.Jump(a, 0);
+        arena.Frame(dt);
         var trailOfA = a.Trail!.gameObject;
         arena.Run(0.3f, dt);
         // B crosses A's line at 30 degrees, behind A.

@@ -31,7 +31,7 @@ public sealed class PaintBotBrain : IBotBrain
     {
         if (manager == null || manager.gameObject.IsDestroyed) manager = world.FindObjectOfType<PaintGameManager>();
         var controller = bot.BoardController;
-        if (manager?.screen == null || controller == null || manager.isPaused || manager.hasEnded) return;
+        if (manager?.screen == null || controller == null || manager.isPaused || manager.hasEnded || manager.gameObject.IsPaused) return;
         PaintPlayerScript? me = null;
         foreach (var p in manager.players)
             if (ReferenceEquals(p.Seat?.Controller, controller)) { me = p; break; }

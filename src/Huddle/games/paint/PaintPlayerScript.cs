@@ -110,12 +110,26 @@ public sealed class PaintPlayerScript : Behaviour
         return lastAngleCommand - e.Y * 90 + MathF.Abs(e.X) * (e.X * 90 + 90);
     }
 
+    /// <summary>A jump asked for on a wall, made in the game's next step or frame.</summary>
+    public bool JumpAsked => jumpAsked;
+
+    private bool jumpAsked;
+
     public void HandleJumpInput(KtpConnection? sender, PaintControllerJumpInput input)
     {
         if (isPaused) return;
         // A phone may send anything: the aim stays within what a phone can aim.
         lastAngleCommand = float.IsNaN(input.angle) ? 0 : Math.Clamp(input.angle, -maximumJumpAngle, maximumJumpAngle);
-        if (input.jumpNow && movementEdge != Vector2.Zero) StartJump();
+        // The take-off itself waits for the game's next step, so a jump that arrives while the host
+        // menu holds the game moves nothing until the game goes on.
+        if (input.jumpNow && movementEdge != Vector2.Zero) jumpAsked = true;
+    }
+
+    private void TakeOffIfAsked()
+    {
+        if (!jumpAsked) return;
+        jumpAsked = false;
+        if (movementEdge != Vector2.Zero) StartJump();
     }
 
     // The contact shape is set at the start of every step: on while flying unhurt, so the first step of
@@ -123,11 +137,14 @@ public sealed class PaintPlayerScript : Behaviour
     // still count, so two painters crossing at once both cut).
     protected override void FixedUpdate()
     {
+        TakeOffIfAsked();
         if (ourCollider != null) ourCollider.enabled = IsFlying && !isIncapacitated;
     }
 
     protected override void Update()
     {
+        // A frame without a physics step still takes off in that frame.
+        TakeOffIfAsked();
         if (!hasMovedToStartPosition)
         {
             if (screen is { IsMeasured: true })
