@@ -224,7 +224,9 @@ public sealed class PaintGameTests
         Assert.Equal((w, h), (screen.worldEndWidth, screen.worldEndHeight));
         Assert.Equal(at, match.Painters.Select(p => p.Position));
         var camera = match.World.Camera;
-        Assert.True(camera.HalfHeight >= h && camera.HalfWidth >= w, "the whole arena stays in view");
+        var low = camera.ViewportToWorldPoint(Vector3.Zero);
+        var high = camera.ViewportToWorldPoint(Vector3.One);
+        Assert.True(low.X <= -w && low.Y <= -h && high.X >= w && high.Y >= h, "the whole arena stays in view");
 
         var ann = match.Painters[0];
         ann.HandleJumpInput(null, new PaintControllerJumpInput(10, true));

@@ -28,6 +28,7 @@ public sealed class PaintPauseTests
         menu.Show(true);
         match.Main.RunFrames(1);
         Assert.True(match.World.ScenePause.IsPaused);
+        double pausedAt = match.World.Time.Clock;
         var held = (ann.Position, ann.rb2D!.velocity, ann.timeSpentInJump, piece.animProgress, match.Timer.counter, match.Timer.Shown, bo.Position);
         match.Phones[1].WriteUdp(new PaintControllerJumpInput(-30, true));
         Assert.True(match.Until(() => bo.JumpAsked), "Bo's jump never arrived");
@@ -37,15 +38,17 @@ public sealed class PaintPauseTests
         Assert.False(bo.IsFlying);
         Assert.Equal(-30, bo.lastAngleCommand);
 
+        double menuOpen = match.World.Time.Clock - pausedAt;
         menu.Show(false);
         match.Main.RunFrames(1);
         Assert.True(bo.IsFlying, "the jump sent under the menu is made once the game goes on");
         Assert.NotEqual(held.Item1, ann.Position);
         Assert.True(piece.animProgress > held.animProgress || !piece.gameObject.activeSelf);
 
-        // The end comes on the game's own whole seconds: 45 past the start, two seconds late by the loop's.
+        // The end comes on the game's own whole seconds: 45 past the start, as late by the loop's as the menu was open.
+        Assert.True(menuOpen >= 2);
         Assert.True(match.Main.RunUntil(() => m.hasEnded, 50 * 60));
         Assert.Equal(45, (int)match.World.SceneTime.Time - m.startTime);
-        Assert.Equal(2.0, match.World.Time.Clock - match.World.SceneTime.Clock, 0.05);
+        Assert.Equal(menuOpen, match.World.Time.Clock - match.World.SceneTime.Clock, 2.5 / 60);
     }
 }

@@ -110,7 +110,7 @@ public sealed class PaintPolygonTests
         polygon.GetComponent<MeshRenderer>()!.Draw(list, arena.World.Camera);
         var drawn = Assert.Single(list.Commands.ToArray());
         Assert.Equal(DrawKind.Triangles, drawn.Kind);
-        Assert.Equal(3, drawn.PointCount);
+        Assert.Equal(3, list.PointsOf(drawn).Length);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class PaintTrailTests
         Assert.Equal(3, a.rb2D!.velocity.Length(), 3);
         Assert.False(a.ourCollider!.enabled);
         arena.UntilLanded(a, dt);
-        Assert.Empty(arena.Polygons.Where(p => p.GetComponent<PaintPolygonOwnershipScript>()!.owner == 0));
+        Assert.DoesNotContain(arena.Polygons, p => p.GetComponent<PaintPolygonOwnershipScript>()!.owner == 0);
     }
 
     [Fact]

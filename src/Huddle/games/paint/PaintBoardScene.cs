@@ -39,8 +39,9 @@ public static class PaintBoardScene
 
     private static GameCountdown Timer(BoardGame board)
     {
-        var plate = UiKit.Panel(board.Hud, UiKit.Rect(UiKit.Top, new(0, 22), new(230, 140), new(0.5f, 0)), new Color(0, 0.05f, 0.09f, 0.6f), 44, "Game timer");
-        var label = UiKit.Text(plate.gameObject, "45", 112, UiKit.Ink, UiKit.Fill(), name: "Seconds");
+        // In the band the view keeps free above the arena.
+        var plate = UiKit.Panel(board.Hud, UiKit.Rect(UiKit.Top, new(0, 6), new(210, 104), new(0.5f, 0)), new Color(0, 0.05f, 0.09f, 0.55f), 40, "Game timer");
+        var label = UiKit.Text(plate.gameObject, "45", 92, UiKit.Ink, UiKit.Fill(), name: "Seconds");
         return plate.gameObject.Add(new GameCountdown
         {
             countdownText = label,
@@ -58,7 +59,12 @@ public static class PaintBoardScene
         rim.Add(new ShapeRenderer { shape = ShapeKind.Circle, size = new Vector2(PainterRadius + 0.045f), color = GlobalColors.whiteColor, SortingOrder = 29 });
         var body = go.Add(new ShapeRenderer { shape = ShapeKind.Circle, size = new Vector2(PainterRadius), SortingOrder = 30 });
         var arrowObject = new GameObject(world, "Arrow", go.transform);
-        var arrow = arrowObject.Add(new SpriteRenderer { picture = Arrow, size = new Vector2(0.46f, 0.34f), SortingOrder = 31 });
+        var arrow = arrowObject.Add(new SpriteRenderer { picture = Arrow, size = new Vector2(0.62f, 0.46f), SortingOrder = 31 });
+        var splash = new GameObject(world, "Splash", go.transform).Add(new ParticleBurst
+        {
+            count = 28, startSpeedMin = 1.2f, startSpeedMax = 3.6f, startSizeMin = 0.05f, startSizeMax = 0.11f,
+            lifeMin = 0.25f, lifeMax = 0.55f, drag = 0.05f, colorVariation = 0.3f, destroyWhenDone = false, SortingOrder = 25,
+        });
         var rb = go.Add(new Rigidbody());
         var hit = go.Add(new CircleCollider { radius = PainterHitRadius, enabled = false });
         return go.Add(new PaintPlayerScript
@@ -69,23 +75,35 @@ public static class PaintBoardScene
             ourCollider = hit,
             lineTemplate = LineTemplate(),
             screen = screen,
+            splash = splash,
         });
     });
 
     public static Template<PaintLineScript> LineTemplate() => new((world, go) =>
     {
         go.name = "Trail";
+        var shadow = go.Add(TrailShadow());
         var line = go.Add(new LineRenderer { width = TrailWidth, roundJoins = true, SortingOrder = 20 });
         var edge = go.Add(new EdgeCollider());
-        return go.Add(new PaintLineScript { ourRenderer = line, ourCollider = edge, cutLineTemplate = CutLineTemplate() });
+        return go.Add(new PaintLineScript { ourRenderer = line, shadow = shadow, ourCollider = edge, cutLineTemplate = CutLineTemplate() });
     });
 
     public static Template<PaintCutLineScript> CutLineTemplate() => new((world, go) =>
     {
         go.name = "Cut line";
+        var shadow = go.Add(TrailShadow());
         var line = go.Add(new LineRenderer { width = TrailWidth, roundJoins = true, SortingOrder = 20 });
-        return go.Add(new PaintCutLineScript { ourRenderer = line });
+        return go.Add(new PaintCutLineScript { ourRenderer = line, shadow = shadow });
     });
+
+    /// <summary>A dark edge under a trail, so it reads on paint of its own colour.</summary>
+    private static LineRenderer TrailShadow() => new()
+    {
+        width = TrailWidth + 0.07f, roundJoins = true, SortingOrder = 19,
+        startColor = ShadowColor, endColor = ShadowColor,
+    };
+
+    public static readonly Color ShadowColor = new(0, 0.06f, 0.1f, 0.55f);
 
     /// <summary>The aiming arrow: a chevron pointing along the rotation, centred on its place.</summary>
     private static readonly RotatablePicture Arrow = new AimArrow();
@@ -102,6 +120,9 @@ public static class PaintBoardScene
                 float x = u * r.Width / 2, y = v * r.Height / 2;
                 return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
             }
+            // A dark edge first, so the arrow shows on paint of its own colour.
+            Span<Vector2> edge = stackalloc Vector2[] { T(-0.86f, -1.16f), T(1.18f, 0), T(-0.86f, 1.16f), T(-0.34f, 0) };
+            list.Polygon(edge, ShadowColor.WithAlpha(0.8f * tint.a));
             Span<Vector2> head = stackalloc Vector2[] { T(-0.7f, -1f), T(1f, 0), T(-0.7f, 1f), T(-0.25f, 0) };
             list.Polygon(head, tint);
         }

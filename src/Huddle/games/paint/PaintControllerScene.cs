@@ -25,10 +25,11 @@ public static class PaintControllerScene
         UiKit.Text(area, "Hold here to aim", 92, Ink, UiKit.Rect(UiKit.Top, new(0, 150), new(980, 120), new(0.5f, 0)), name: "Hint");
         UiKit.Text(area, "let go to jump", 64, Ink.WithAlpha(0.6f), UiKit.Rect(UiKit.Top, new(0, 280), new(980, 90), new(0.5f, 0)), name: "Hint 2");
         UiKit.Text(area, "Keys: hold Space, turn with ← →, let go to jump  ·  Esc leaves", 36, Ink.WithAlpha(0.55f),
-            UiKit.Rect(UiKit.Bottom, new(0, -40), new(980, 60), new(0.5f, 1)), name: "Keys");
+            UiKit.Rect(UiKit.Top, new(0, 400), new(980, 60), new(0.5f, 0)), name: "Keys");
 
         // The point aimed from, 15 % up from the bottom, and the arrow turning about it.
         var reference = new Vector2(0, 1920 * (1 - 0.15f));
+        UiKit.Picture(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(1160, 1160)), Reach, Ink.WithAlpha(0.22f), "Reach");
         var arrow = UiKit.Picture(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(1160, 1160)), AimArrow, Ink, "Arrow");
         UiKit.Panel(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(120, 120)), Ink, 60, "Painter");
 
@@ -86,6 +87,29 @@ public static class PaintControllerScene
 
     private static readonly Picture ChevronLeft = Chevron(true);
     private static readonly Picture ChevronRight = Chevron(false);
+
+    /// <summary>The fan an aim can take: 75 degrees either side of straight up, from the picture's centre.</summary>
+    private static readonly Picture Reach = new DrawnPicture((list, r, tint) =>
+    {
+        var c = r.Center;
+        float half = r.Height / 2;
+        var fan = list.LineStrip(PaintFanPoints, half * 0.02f, tint, tint, true);
+        for (int i = 0; i < PaintFanPoints; i++)
+        {
+            float degrees = -75 + 150f * i / (PaintFanPoints - 1);
+            float rad = degrees * MathF.PI / 180;
+            fan[i] = c + new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * half * 0.98f;
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float rad = side * 75 * MathF.PI / 180;
+            var edge = list.LineStrip(2, half * 0.02f, tint.WithAlpha(0), tint, true);
+            edge[0] = c;
+            edge[1] = c + new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * half * 0.98f;
+        }
+    });
+
+    private const int PaintFanPoints = 25;
 
     /// <summary>An arrow from the picture's centre straight up (at rotation 0) to near its top edge.</summary>
     private static readonly RotatablePicture AimArrow = new UpArrow();

@@ -7,6 +7,9 @@ namespace Huddle.Games.Paint;
 public sealed class PaintCutLineScript : Behaviour
 {
     public LineRenderer? ourRenderer;
+
+    /// <summary>The dark edge drawn under the piece; it fades with it.</summary>
+    public LineRenderer? shadow;
     public Vector3 startPos;
     public Vector3 endPos;
 
@@ -28,10 +31,17 @@ public sealed class PaintCutLineScript : Behaviour
         animProgress = 0;
         currentPos = startPos;
         SetColor(color);
-        if (ourRenderer == null) return;
-        if (ourRenderer.positionCount != 2) ourRenderer.SetPositionCount(2);
-        ourRenderer.SetPosition(0, new Vector2(startPos.X, startPos.Y));
-        ourRenderer.SetPosition(1, new Vector2(endPos.X, endPos.Y));
+        Place(ourRenderer);
+        Place(shadow);
+        if (shadow != null) shadow.startColor = shadow.endColor = PaintBoardScene.ShadowColor;
+    }
+
+    private void Place(LineRenderer? line)
+    {
+        if (line == null) return;
+        if (line.positionCount != 2) line.SetPositionCount(2);
+        line.SetPosition(0, new Vector2(currentPos.X, currentPos.Y));
+        line.SetPosition(1, new Vector2(endPos.X, endPos.Y));
     }
 
     public void SetColor(Color color)
@@ -51,9 +61,10 @@ public sealed class PaintCutLineScript : Behaviour
             return;
         }
         currentPos = startPos + (endPos - startPos) * animProgress;
+        Place(shadow);
+        if (shadow != null) shadow.startColor = shadow.endColor = PaintBoardScene.ShadowColor.WithAlpha(PaintBoardScene.ShadowColor.a * (1 - animProgress));
         if (ourRenderer == null) return;
-        ourRenderer.SetPosition(0, new Vector2(currentPos.X, currentPos.Y));
-        ourRenderer.SetPosition(1, new Vector2(endPos.X, endPos.Y));
+        Place(ourRenderer);
         var c = ourRenderer.startColor;
         var faded = new Color(c.r, c.g, c.b, 1 - animProgress);
         ourRenderer.startColor = faded;

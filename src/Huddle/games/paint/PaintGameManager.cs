@@ -26,6 +26,10 @@ public sealed class PaintGameManager : Behaviour
     public SpawnParticleSystem? spawnParticleSystem;
     public PaintScreenManager? screen;
 
+    /// <summary>Least distance between two painters' first places on the walls, world units.</summary>
+    public float spawnSeparation = 1.2f;
+    private const int SpawnTries = 20;
+
     private IReadOnlyList<BoardPlayer> seats = Array.Empty<BoardPlayer>();
     private bool spawned;
 
@@ -47,10 +51,19 @@ public sealed class PaintGameManager : Behaviour
         if (playerTemplate == null || screen == null) return;
         float w = screen.worldEndWidth, h = screen.worldEndHeight;
         var rng = World.Random;
+        var taken = new List<Vector2>();
         for (int i = 0; i < seats.Count; i++)
         {
-            float x = rng.Range(-w, w);
-            float y = rng.Range(-h, h);
+            float x, y;
+            int tries = 0;
+            // Drawn again while it would land on top of a painter placed before (two painters in one
+            // spot cannot be told apart); after a few tries it stays where it fell.
+            do
+            {
+                x = rng.Range(-w, w);
+                y = rng.Range(-h, h);
+            } while (++tries < SpawnTries && taken.Exists(t => Vector2.Distance(t, PaintRegion.NearestWall(new Vector2(x, y), w, h, out _)) < spawnSeparation));
+            taken.Add(PaintRegion.NearestWall(new Vector2(x, y), w, h, out _));
             var painter = playerTemplate.Instantiate(World, new Vector3(x, y, 0));
             players.Add(painter);
             painter.playerIndex = i;

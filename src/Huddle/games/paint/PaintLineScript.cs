@@ -14,14 +14,23 @@ public sealed class PaintLineScript : Behaviour
     public PaintPlayerScript? parent;
     public Vector3 startPos;
     public LineRenderer? ourRenderer;
+
+    /// <summary>The dark edge drawn under the line.</summary>
+    public LineRenderer? shadow;
     public EdgeCollider? ourCollider;
     public Template<PaintCutLineScript>? cutLineTemplate;
 
     // Its points are not known yet.
     protected override void Awake()
     {
-        if (ourRenderer != null) ourRenderer.enabled = false;
+        Show(false);
         if (ourCollider != null) ourCollider.enabled = false;
+    }
+
+    private void Show(bool shown)
+    {
+        if (ourRenderer != null) ourRenderer.enabled = shown;
+        if (shadow != null) shadow.enabled = shown;
     }
 
     /// <summary>
@@ -33,7 +42,7 @@ public sealed class PaintLineScript : Behaviour
         parent = painter;
         startPos = start;
         SetColor(color);
-        if (ourRenderer != null) ourRenderer.enabled = false;
+        Show(false);
         if (ourCollider != null)
         {
             ourCollider.SetEdge(new Vector2(start.X, start.Y), painter.Position);
@@ -54,19 +63,23 @@ public sealed class PaintLineScript : Behaviour
         if (parent == null) return;
         var start = new Vector2(startPos.X, startPos.Y);
         var at = parent.Position;
-        if (ourRenderer != null)
-        {
-            ourRenderer.enabled = true;
-            if (ourRenderer.positionCount != 2) ourRenderer.SetPositionCount(2);
-            ourRenderer.SetPosition(0, start);
-            ourRenderer.SetPosition(1, at);
-        }
+        Show(true);
+        Place(ourRenderer, start, at);
+        Place(shadow, start, at);
         if (ourCollider != null)
         {
             ourCollider.enabled = true;
             ourCollider.SetEdge(start, at);
         }
         if (parent.movementEdge != Vector2.Zero) OnCut(new Vector3(at.X, at.Y, 0), 4, 4, true);
+    }
+
+    private static void Place(LineRenderer? line, Vector2 a, Vector2 b)
+    {
+        if (line == null) return;
+        if (line.positionCount != 2) line.SetPositionCount(2);
+        line.SetPosition(0, a);
+        line.SetPosition(1, b);
     }
 
     protected override void OnTriggerEnter(Collider other)

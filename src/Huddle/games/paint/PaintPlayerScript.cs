@@ -25,6 +25,9 @@ public sealed class PaintPlayerScript : Behaviour
     public CircleCollider? ourCollider;
     public Template<PaintLineScript>? lineTemplate;
     public PaintScreenManager? screen;
+
+    /// <summary>A splash of paint where a landing paints.</summary>
+    public ParticleBurst? splash;
     public int playerIndex = -1;
     public float jumpSpeedStart = 18;
     public float jumpSpeedProlonged = 8;
@@ -98,6 +101,7 @@ public sealed class PaintPlayerScript : Behaviour
         bodyColor = color;
         if (ourRenderer != null) ourRenderer.color = color;
         if (jumpPointer != null) jumpPointer.color = color;
+        if (splash != null) splash.startColor = color;
     }
 
     public void Pause() => isPaused = true;
@@ -218,21 +222,10 @@ public sealed class PaintPlayerScript : Behaviour
     {
         timeSpentInJump = 0;
         var p = transform.position;
-        float w = W, h = H;
-        float dx = w - MathF.Abs(p.X), dy = h - MathF.Abs(p.Y);
         // Past a corner the other coordinate is brought back to the wall's end, not left off the arena.
-        if (dx < dy)
-        {
-            float sx = PaintRegion.Sign(p.X);
-            p = new Vector3(w * sx, Math.Clamp(p.Y, -h, h), p.Z);
-            movementEdge = new Vector2(sx, 0);
-        }
-        else
-        {
-            float sy = PaintRegion.Sign(p.Y);
-            p = new Vector3(Math.Clamp(p.X, -w, w), h * sy, p.Z);
-            movementEdge = new Vector2(0, sy);
-        }
+        var on = PaintRegion.NearestWall(new Vector2(p.X, p.Y), W, H, out var wall);
+        movementEdge = wall;
+        p = new Vector3(on, p.Z);
         transform.position = p;
         jumpPointer?.gameObject.SetActive(true);
         PlaceArrow();
@@ -286,6 +279,7 @@ public sealed class PaintPlayerScript : Behaviour
         if (screen != null) screen.currentPaintHeight += PAINT_DRAW_HEIGHT_INCREASE;
         polygon.Add(new PaintPolygonOwnershipScript { owner = playerIndex });
         PolygonsLaid++;
+        splash?.Play();
         AudioManager.Instance?.Play(PaintSounds.Paint);
     }
 

@@ -65,6 +65,22 @@ public static class PaintRegion
         return new Vector2(Math.Clamp(from.X + direction.X * ty, -w, w), wall.Y * h);
     }
 
+    /// <summary>
+    /// The wall a point goes to when placed: the nearer of a side wall and the top or bottom, ties to the
+    /// top or bottom; the point on it, within the arena.
+    /// </summary>
+    public static Vector2 NearestWall(Vector2 at, float w, float h, out Vector2 wall)
+    {
+        float dx = w - MathF.Abs(at.X), dy = h - MathF.Abs(at.Y);
+        if (dx < dy)
+        {
+            wall = new Vector2(Sign(at.X), 0);
+            return new Vector2(w * wall.X, Math.Clamp(at.Y, -h, h));
+        }
+        wall = new Vector2(0, Sign(at.Y));
+        return new Vector2(Math.Clamp(at.X, -w, w), h * wall.Y);
+    }
+
     /// <summary>Area of a simple polygon, whatever its winding.</summary>
     public static float Area(ReadOnlySpan<Vector2> polygon) => MathF.Abs(Huddle.Engine.Triangulator.SignedArea(polygon));
 }

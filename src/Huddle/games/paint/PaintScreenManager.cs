@@ -14,6 +14,9 @@ public sealed class PaintScreenManager : Behaviour
     /// <summary>View margin around the arena, world units, so painters on a wall are seen whole.</summary>
     public float viewMargin = 0.32f;
 
+    /// <summary>Room above the arena for the game timer, world units, so it never hides a painter.</summary>
+    public float hudBand = 1.25f;
+
     /// <summary>The arena's floor, drawn under the paint; sized once the arena is measured.</summary>
     public ShapeRenderer? floor;
 
@@ -65,7 +68,10 @@ public sealed class PaintScreenManager : Behaviour
         var size = World.ScreenSize;
         if (!(size.X >= 1 && size.Y >= 1)) return;
         var cam = World.Camera;
-        float half = MathF.Max(worldEndHeight + viewMargin, (worldEndWidth + viewMargin) * size.Y / size.X);
+        float half = MathF.Max(worldEndHeight + (viewMargin + hudBand) / 2, (worldEndWidth + viewMargin) * size.Y / size.X);
         if (cam.HalfHeight != half) cam.HalfHeight = half;
+        // The arena sits low enough in the view to leave the band above it free.
+        var center = new Vector2(0, (hudBand - viewMargin) / 2);
+        if (cam.Center != center) cam.Center = center;
     }
 }
