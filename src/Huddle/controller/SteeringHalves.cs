@@ -24,7 +24,8 @@ public static class SteeringHalves
         return (left, right);
     }
 
-    private static string? Hold(string[] args, Button left, Button right, bool held)
+    /// <summary>The console's press or release of the left or right button, as a thumb would; null when done.</summary>
+    public static string? Hold(string[] args, Button left, Button right, bool held)
     {
         var button = args.Length == 1 ? args[0] switch { "left" => left, "right" => right, _ => null } : null;
         if (button == null) return "usage: press|release left|right";
@@ -44,8 +45,9 @@ public static class SteeringHalves
         strip[2] = c + new Vector2(-dir * s * 0.18f, s * 0.34f);
     });
 
-    private static readonly Picture SteerLeft = Chevron(true);
-    private static readonly Picture SteerRight = Chevron(false);
+    /// <summary>The chevrons on the halves, for other left and right controls.</summary>
+    public static readonly Picture SteerLeft = Chevron(true);
+    public static readonly Picture SteerRight = Chevron(false);
 
     private static Button Half(GameObject canvas, string name, Vector2 anchor, Color fill, bool flip, string keys, params Key[] hotkeys)
     {

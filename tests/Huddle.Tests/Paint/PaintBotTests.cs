@@ -55,3 +55,46 @@ public sealed class PaintBotTests
         }
     }
 }
+
+/// <summary>How a Paint bot picks its jump, on the real board scene.</summary>
+[Collection("Ports")]
+public sealed class PaintBotChoiceTests
+{
+    [Fact]
+    public void A_bot_aims_where_the_landing_paints_most_that_is_not_its_own_and_never_across_a_rival_in_the_air()
+    {
+        using var match = new PaintMatch("Bot", "Rival");
+        match.PlayUntilReleased();
+        var (me, rival) = (match.Painters[0], match.Painters[1]);
+        var screen = match.Manager.screen!;
+        float w = screen.worldEndWidth, h = screen.worldEndHeight;
+        me.transform.position = new Vector3(0, -h, 0);
+        me.movementEdge = new Vector2(0, -1);
+        rival.transform.position = new Vector3(-w, h * 0.9f, 0);
+        rival.movementEdge = new Vector2(-1, 0);
+        // The bot's own paint covers the left half.
+        (me.jumpStartEdge, me.jumpStartPos, me.jumpEndEdge, me.jumpEndPos) = (new Vector2(0, 1), new Vector2(-0.001f * w, h), new Vector2(0, -1), new Vector2(-0.001f * w, -h));
+        me.Paint();
+
+        var random = match.World.Random;
+        float? aim = PaintBotBrain.Choose(match.Manager, me, random);
+        Assert.NotNull(aim);
+        Assert.True(aim < 0, $"aimed {aim}: to the right, away from its own paint");
+
+        // A rival flying up at x = 4 shuts every flight that would cross its path.
+        rival.transform.position = new Vector3(4, -2, 0);
+        rival.movementEdge = Vector2.Zero;
+        rival.jumpStartPos = new Vector2(4, -h);
+        rival.rb2D!.velocity = new Vector2(0, 8);
+        aim = PaintBotBrain.Choose(match.Manager, me, random);
+        Assert.NotNull(aim);
+        Assert.True(PaintBotBrain.Flight(match.Manager, me, aim!.Value, out var landing, out _));
+        Assert.True(landing.X < 4 - 0.35f, $"the flight to {landing} crosses the rival's");
+
+        // Across the whole arena: no flight from the bottom is safe, so the bot waits.
+        rival.transform.position = new Vector3(0, -3, 0);
+        rival.jumpStartPos = new Vector2(w, -3);
+        rival.rb2D.velocity = new Vector2(-8, 0);
+        Assert.Null(PaintBotBrain.Choose(match.Manager, me, random));
+    }
+}

@@ -25,7 +25,7 @@ public sealed class PaintControllerTests
             ((HeadlessBackend)Phone.Loop.Main.Backend).ScreenSize = new Vector2(width, height);
             Console = new ConsoleRecorder(Phone.World);
             Phone.Load("Controller - Paint");
-            (Board, Link) = PaintMatch.LinkPair();
+            (Board, Link) = Huddle.Tests.Achtung.Match.LinkPair();
             Board.PaintControllerJumpInputInputEventHandler += (_, r) => Aims.Add((r.angle, r.jumpNow));
             Board.PaintControllerLRInputInputEventHandler += (_, r) => Sides.Add(r.inputValue);
             Jump = Phone.Find<PaintJumpInputTransmitter>();

@@ -1,9 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using Huddle.Board;
 using Huddle.Games.Paint;
 using Huddle.Kit;
-using Huddle.Tests.Link;
 using Ktp;
 using Ktp.Objects;
 
@@ -107,7 +104,7 @@ internal sealed class PaintMatch : IDisposable
 
     public KtpConnection AddController(string name)
     {
-        var (board, phone) = LinkPair();
+        var (board, phone) = Huddle.Tests.Achtung.Match.LinkPair();
         boardSides.Add(board);
         Phones.Add(phone);
         Server.Controllers.Add(new Ktp.Controller(name, board));
@@ -131,21 +128,6 @@ internal sealed class PaintMatch : IDisposable
     }
 
     public bool Until(Func<bool> condition, double seconds = 3) => Loop.Until(condition, seconds);
-
-    /// <summary>A board-side and a phone-side connection on one loopback link, UDP channel open both ways.</summary>
-    public static (KtpConnection Board, KtpConnection Phone) LinkPair()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var phoneSide = new TcpClient(AddressFamily.InterNetwork);
-        phoneSide.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-        var board = new KtpConnection(listener.AcceptTcpClient());
-        var phone = new KtpConnection(phoneSide);
-        int boardPort = Links.FreeUdpPort(), phonePort = Links.FreeUdpPort();
-        board.StartUdpConnection(boardPort, phonePort);
-        phone.StartUdpConnection(phonePort, boardPort);
-        return (board, phone);
-    }
 
     public void Dispose()
     {

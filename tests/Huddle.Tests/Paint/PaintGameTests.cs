@@ -46,6 +46,22 @@ public sealed class PaintGameTests
         Assert.True(match.Painters[0].IsFlying);
     }
 
+    [Fact]
+    public void Painters_start_apart_on_the_walls_a_painter_width_or_more_from_each_other()
+    {
+        using var match = new PaintMatch("A", "B", "C", "D", "E", "F", "G", "H");
+        for (int game = 0; game < 30; game++)
+        {
+            if (game > 0) match.World.Scenes.LoadNow("Board - Paint");
+            match.Main.RunFrames(1);
+            var at = match.Painters.Select(p => p.Position).ToArray();
+            Assert.Equal(8, at.Length);
+            for (int i = 0; i < at.Length; i++)
+                for (int j = i + 1; j < at.Length; j++)
+                    Assert.True(Vector2.Distance(at[i], at[j]) >= match.Manager.spawnSeparation, $"game {game}: painters {i} and {j} at {at[i]} and {at[j]}");
+        }
+    }
+
     [Theory]
     [InlineData(10.9, 55.0)]
     [InlineData(10.0, 55.0)]

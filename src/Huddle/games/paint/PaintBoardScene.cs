@@ -112,18 +112,11 @@ public static class PaintBoardScene
     {
         public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
         {
-            float rad = -rotation * MathF.PI / 180;
-            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-            var c = r.Center;
-            Vector2 T(float u, float v)
-            {
-                float x = u * r.Width / 2, y = v * r.Height / 2;
-                return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
-            }
+            var f = new TurnedFrame(r, rotation);
             // A dark edge first, so the arrow shows on paint of its own colour.
-            Span<Vector2> edge = stackalloc Vector2[] { T(-0.86f, -1.16f), T(1.18f, 0), T(-0.86f, 1.16f), T(-0.34f, 0) };
+            Span<Vector2> edge = stackalloc Vector2[] { f.At(-0.86f, -1.16f), f.At(1.18f, 0), f.At(-0.86f, 1.16f), f.At(-0.34f, 0) };
             list.Polygon(edge, ShadowColor.WithAlpha(0.8f * tint.a));
-            Span<Vector2> head = stackalloc Vector2[] { T(-0.7f, -1f), T(1f, 0), T(-0.7f, 1f), T(-0.25f, 0) };
+            Span<Vector2> head = stackalloc Vector2[] { f.At(-0.7f, -1f), f.At(1f, 0), f.At(-0.7f, 1f), f.At(-0.25f, 0) };
             list.Polygon(head, tint);
         }
     }

@@ -78,7 +78,7 @@ public sealed class PaintBotBrain : IBotBrain
     private static void Send(Bot bot, float angle, bool jump) => bot.Connection.WriteUdp(new PaintControllerJumpInput(angle, jump));
 
     /// <summary>The aim whose landing paints the most that is not ours, among flights that cross no rival's; null if none is safe.</summary>
-    private static float? Choose(PaintGameManager manager, PaintPlayerScript me, GameRandom random)
+    internal static float? Choose(PaintGameManager manager, PaintPlayerScript me, GameRandom random)
     {
         float? best = null;
         float bestValue = float.NegativeInfinity;
@@ -95,7 +95,8 @@ public sealed class PaintBotBrain : IBotBrain
         return best;
     }
 
-    private static bool Flight(PaintGameManager manager, PaintPlayerScript me, float aim, out Vector2 landing, out Vector2 wall)
+    /// <summary>Where a straight flight at this aim would land, and on which wall; false if it would not leave its own wall.</summary>
+    internal static bool Flight(PaintGameManager manager, PaintPlayerScript me, float aim, out Vector2 landing, out Vector2 wall)
     {
         var e = me.movementEdge;
         float degrees = aim - e.Y * 90 + MathF.Abs(e.X) * (e.X * 90 + 90);

@@ -50,16 +50,8 @@ public static class PaintControllerScene
             return null;
         });
         screen.Command("jump", _ => { jump.ConsoleJump(); return null; });
-        screen.Command("press", args => Hold(args, left, right, true));
-        screen.Command("release", args => Hold(args, left, right, false));
-    }
-
-    private static string? Hold(string[] args, Button left, Button right, bool held)
-    {
-        var button = args.Length == 1 ? args[0] switch { "left" => left, "right" => right, _ => null } : null;
-        if (button == null) return "usage: press|release left|right";
-        if (held != button.IsPressed) button.SetHeld(held);
-        return null;
+        screen.Command("press", args => SteeringHalves.Hold(args, left, right, true));
+        screen.Command("release", args => SteeringHalves.Hold(args, left, right, false));
     }
 
     private static Button Side(GameObject canvas, string name, int side, params Key[] keys)
@@ -70,23 +62,9 @@ public static class PaintControllerScene
         go.Add(new UiImage { color = new Color(1, 1, 1, 0.28f), cornerRadius = 60 });
         var button = go.Add(new Button());
         button.keys.AddRange(keys);
-        UiKit.Picture(go, UiKit.Rect(UiKit.Center, Vector2.Zero, new(140, 140)), side < 0 ? ChevronLeft : ChevronRight, Ink, "Chevron");
+        UiKit.Picture(go, UiKit.Rect(UiKit.Center, Vector2.Zero, new(140, 140)), side < 0 ? SteeringHalves.SteerLeft : SteeringHalves.SteerRight, Ink, "Chevron");
         return button;
     }
-
-    private static Picture Chevron(bool pointsLeft) => new DrawnPicture((list, r, tint) =>
-    {
-        float s = MathF.Min(r.Width, r.Height);
-        float dir = pointsLeft ? -1 : 1;
-        var c = r.Center;
-        var strip = list.LineStrip(3, s * 0.16f, tint, tint, true);
-        strip[0] = c + new Vector2(-dir * s * 0.18f, -s * 0.34f);
-        strip[1] = c + new Vector2(dir * s * 0.2f, 0);
-        strip[2] = c + new Vector2(-dir * s * 0.18f, s * 0.34f);
-    });
-
-    private static readonly Picture ChevronLeft = Chevron(true);
-    private static readonly Picture ChevronRight = Chevron(false);
 
     /// <summary>The fan an aim can take: 75 degrees either side of straight up, from the picture's centre.</summary>
     private static readonly Picture Reach = new DrawnPicture((list, r, tint) =>
@@ -118,20 +96,12 @@ public static class PaintControllerScene
     {
         public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
         {
-            float rad = -rotation * MathF.PI / 180;
-            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-            var c = r.Center;
-            float half = r.Height / 2;
-            // u across, v up the arrow (screen y grows downwards).
-            Vector2 T(float u, float v)
-            {
-                float x = u * half, y = -v * half;
-                return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
-            }
-            var shaft = list.LineStrip(2, half * 0.07f, tint.WithAlpha(tint.a * 0.25f), tint, true);
-            shaft[0] = T(0, 0.12f);
-            shaft[1] = T(0, 0.78f);
-            Span<Vector2> head = stackalloc Vector2[] { T(-0.13f, 0.74f), T(0, 0.98f), T(0.13f, 0.74f) };
+            // Straight up at rotation 0.
+            var f = new TurnedFrame(r, rotation + 90);
+            var shaft = list.LineStrip(2, r.Height * 0.035f, tint.WithAlpha(tint.a * 0.25f), tint, true);
+            shaft[0] = f.At(0.12f, 0);
+            shaft[1] = f.At(0.78f, 0);
+            Span<Vector2> head = stackalloc Vector2[] { f.At(0.74f, -0.13f), f.At(0.98f, 0), f.At(0.74f, 0.13f) };
             list.Polygon(head, tint);
         }
     }
