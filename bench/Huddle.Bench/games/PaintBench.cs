@@ -10,7 +10,7 @@ namespace Huddle.Bench;
 /// <summary>
 /// Paint at its heaviest, on the real board scene of a 1280x720 window: scoring the whole grid over
 /// 1,000 laid polygons (the end of a long, busy game), then frames with 8 painters in the air all the
-/// time over 300 polygons, and the bytes such frames allocate when they lay no polygon.
+/// time over 300 and over 1,000 polygons, and the bytes such frames allocate when they lay no polygon.
 /// </summary>
 public static class PaintBench
 {
@@ -21,7 +21,8 @@ public static class PaintBench
     public static void Run(TextWriter output)
     {
         Scoring(output);
-        Flights(output);
+        Flights(output, 300);
+        Flights(output, 1000);
     }
 
     private static (MainLoop Loop, PaintGameManager Manager) Scene()
@@ -74,15 +75,15 @@ public static class PaintBench
             manager.CalculateScores();
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        Report(output, $"scoring the {2 * w:0.##} x {2 * h:0.##} arena of a 1280x720 window, 1000 polygons", samples, ScoringGoalMilliseconds);
+        Report(output, $"scoring the {2 * w:0.##} x {2 * h:0.##} arena of a 1280x720 window ({manager.LastSampleCount} grid points), 1000 polygons", samples, ScoringGoalMilliseconds);
     }
 
-    private static void Flights(TextWriter output)
+    private static void Flights(TextWriter output, int polygons)
     {
         var (loop, manager) = Scene();
         var world = loop.World;
         var screen = manager.screen!;
-        LayPolygons(world, screen, 300, new Random(12));
+        LayPolygons(world, screen, polygons, new Random(12));
         var random = new Random(13);
         for (int i = 0; i < Painters; i++)
         {
@@ -132,7 +133,7 @@ public static class PaintBench
             laidBefore = laid;
             if (flying) times.Add(ms);
         }
-        Report(output, $"frame with {Painters} painters in the air over 300 polygons (steps, update, draw list)", times.ToArray(), FrameGoalMilliseconds);
+        Report(output, $"frame with {Painters} painters in the air over {polygons} polygons (steps, update, draw list)", times.ToArray(), FrameGoalMilliseconds);
         int quiet = frames - laying;
         output.WriteLine($"allocation: {quiet - allocating - growing} of {quiet} frames that laid no polygon allocated nothing (goal all but buffer growth)" +
             $"{(allocating == 0 ? "" : $"  MISSED: {allocating} allocated, worst {worst} bytes")}; {growing} grew the draw list's buffers as the paint grew; " +
@@ -143,8 +144,7 @@ public static class PaintBench
     {
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
-        double mean = samples.Average();
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-        output.WriteLine($"{what}: mean {mean:0.000} ms, p99 {p99:0.000} ms, max {sorted[^1]:0.000} ms over {samples.Length} (goal {goal} ms){(p99 <= goal ? "" : "  MISSED")}");
+        output.WriteLine($"{what}: median {sorted[sorted.Length / 2]:0.000} ms, mean {samples.Average():0.000} ms, p99 {p99:0.000} ms, max {sorted[^1]:0.000} ms over {samples.Length} (goal {goal} ms){(sorted[^1] <= goal ? "" : "  MISSED")}");
     }
 }

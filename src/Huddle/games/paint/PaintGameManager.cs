@@ -106,6 +106,7 @@ public sealed class PaintGameManager : Behaviour
     /// </summary>
     public float[] CalculateScores()
     {
+        LastSampleCount = 0;
         var scores = new float[8];
         if (screen == null) return scores;
         float w = screen.worldEndWidth, h = screen.worldEndHeight;
@@ -122,10 +123,14 @@ public sealed class PaintGameManager : Behaviour
                 if (mark != null && mark.owner >= 0 && mark.owner <= 7) scores[mark.owner]++;
             }
         }
+        LastSampleCount = samples;
         if (samples > 0)
             for (int i = 0; i < scores.Length; i++) scores[i] /= samples;
         return scores;
     }
+
+    /// <summary>Grid points the last scoring sampled.</summary>
+    public int LastSampleCount { get; private set; }
 
     /// <summary>
     /// The placements, best first, of every player who began the game: one who left meanwhile keeps

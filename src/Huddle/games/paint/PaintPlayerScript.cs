@@ -48,7 +48,7 @@ public sealed class PaintPlayerScript : Behaviour
     public float arrowDistance = 0.5f;
 
     /// <summary>Cut lines made ready before play, so a cut or a landing creates nothing.</summary>
-    public int preparedCutLines = 4;
+    public int preparedCutLines = 6;
 
     private Color bodyColor = Color.White;
     private KtpConnection? subscribed;
