@@ -1,5 +1,6 @@
 using Huddle.Games.Achtung;
 using Huddle.Games.Paint;
+using Huddle.Games.Pong;
 
 namespace Huddle.Bench;
 
@@ -20,13 +21,15 @@ public static class Program
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
         ("link", "codec and UDP input over loopback", LinkBench.Run),
         (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail", AchtungBench.Run),
+        (PongModule.GameKey, "Pong's frame with 8 paddles and a ball at 15 units/s, and its allocation", PongBench.Run),
         (PaintModule.GameKey, "Paint's scoring of the whole grid over 1,000 polygons, a frame with 8 painters in the air, allocation", PaintBench.Run),
     };
 
-    // Run only when named: it starts board processes and floods them for minutes.
+    // Run only when named: they take minutes (flood starts board processes and floods them).
     private static readonly (string Name, string What, Action<TextWriter> Run)[] OnRequest =
     {
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
+        ("bots", "bot games over loopback: how long they last (a few minutes)", BotGamesBench.Run),
     };
 
     public static int Main(string[] args)

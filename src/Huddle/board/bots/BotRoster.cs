@@ -21,6 +21,9 @@ public sealed class BotRoster : Behaviour
     /// <summary>The board address bots connect to.</summary>
     public string BoardAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>The board's TCP port: the protocol's, unless a board of its own runs elsewhere (bot matches).</summary>
+    public int BoardPort { get; set; } = KtpConnection.PORT;
+
     /// <summary>The games the bots know how to play: a bot plays a game through its module's brain.</summary>
     public GameCatalog? Catalog { get; set; }
 
@@ -73,7 +76,7 @@ public sealed class BotRoster : Behaviour
     {
         if (FreeSeats <= 0) return null;
         name ??= Names.FirstOrDefault(n => bots.All(b => b.Name != n)) ?? $"Bot {bots.Count + 1}";
-        var bot = new Bot(this, name, new KtpConnection(BoardAddress));
+        var bot = new Bot(this, name, new KtpConnection(BoardAddress, BoardPort));
         bots.Add(bot);
         return bot;
     }

@@ -1,3 +1,4 @@
+using Huddle.Board.Bots;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -17,6 +18,7 @@ public sealed class PongModule : GameModule
     public override string HowToPlay =>
         "Move your paddle around the circle with left and right. Behind it lies your goal, the arc in your colour: let the ball in and you are out. The ball gets faster; the last player left wins.";
 
+    public override IBotBrain CreateBotBrain() => new PongBotBrain();
     public override void BuildBoard(World world) => PongBoardScene.Build(world);
     public override void BuildController(World world) => PongControllerScene.Build(world);
 }
