@@ -46,12 +46,24 @@ internal static class Figures
     /// <summary>A fresh settings file for a child process, with the given stored values.</summary>
     public static string SettingsFile(params (string Key, string Value)[] values)
     {
-        var dir = Directory.CreateTempSubdirectory("huddle-bench-");
-        var path = Path.Combine(dir.FullName, "settings.json");
+        var path = Path.Combine(Scratch.Value, $"settings-{Interlocked.Increment(ref settingsFiles)}.json");
         var json = "{" + string.Join(",", values.Select(v => $"\"{v.Key}\":\"{v.Value}\"")) + "}";
         File.WriteAllText(path, json);
         return path;
     }
+
+    private static int settingsFiles;
+
+    // One folder for the run's files, gone when the bench ends.
+    private static readonly Lazy<string> Scratch = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("huddle-bench-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
 
     /// <summary>Starts `dotnet DLL ARGS`, output redirected; the beacon stays on this machine.</summary>
     public static Process Start(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null)

@@ -230,7 +230,10 @@ internal static class InputBench
             int lost = 0;
             for (int i = 0; i < samples; i++)
             {
-                Thread.Sleep(random.Next(2, 20));
+                // Sent at a moment spread evenly over the board's frame: a frame and a random part of one on.
+                long until = Stopwatch.GetTimestamp() + (long)((1 + random.NextDouble()) * Stopwatch.Frequency / 60);
+                Thread.Sleep(10);
+                while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(50);
                 applied.Reset();
                 long t0 = Stopwatch.GetTimestamp();
                 send();

@@ -27,7 +27,11 @@ public sealed class LineRenderer : Renderer
 
     public void SetPositionCount(int count)
     {
-        if (count > positions.Length) Array.Resize(ref positions, Math.Max(count, positions.Length * 2));
+        if (count > positions.Length)
+        {
+            Array.Resize(ref positions, Math.Max(count, positions.Length * 2));
+            shape.Reserve(positions.Length);
+        }
         for (int i = positionCount; i < count; i++) positions[i] = i > 0 ? positions[i - 1] : Vector2.Zero;
         firstChanged = Math.Min(firstChanged, Math.Min(count, positionCount));
         positionCount = count;

@@ -40,6 +40,12 @@ public sealed class RetainedShape
         ChangedFrom(0);
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> points, so growing to them allocates nothing.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > points.Length) Array.Resize(ref points, capacity);
+    }
+
     /// <summary>
     /// Resizes to <paramref name="count"/> points and returns them all to write; say which changed with
     /// <see cref="ChangedFrom"/>.
