@@ -43,14 +43,16 @@ internal static class LoopBench
             bool isGame = !name.Contains("baseline");
             output.WriteLine($"  {name,-36} {Figures.Runs(runs, "0.00", "%")}{(isGame ? "  " + Figures.Goal(Figures.Median(runs) <= IdleGoalPercent) : "")}");
         }
-        PacedFrames(output);
+        var p99s = new List<double>();
+        for (int i = 0; i < Runs; i++) p99s.Add(PacedFrames(output));
+        output.WriteLine($"  frame interval's distance from 16.667 ms, p99 of each run: {Figures.Runs(p99s, "0.000", "ms")} (goal <= 0.5 ms) {Figures.Goal(Figures.Median(p99s) <= 0.5)}");
     }
 
     private static Process Game(string assembly, string command) =>
         Figures.Start(assembly, [command, "--headless", "--settings", Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"))]);
 
     /// <summary>Frame intervals of the paced loop in this process, idle on a scene with a few labels.</summary>
-    private static void PacedFrames(TextWriter output)
+    private static double PacedFrames(TextWriter output)
     {
         const double seconds = 6;
         var loop = new MainLoop(new World(), new HeadlessBackend());
@@ -76,7 +78,8 @@ internal static class LoopBench
         var deviations = intervals.Select(x => Math.Abs(x - 1000 / 60.0)).ToList();
         double p99 = Figures.Percentile(deviations, 0.99);
         output.WriteLine($"paced loop in this process, {stamps.Count} frames: interval {Figures.Spread(intervals, "0.000", "ms")}");
-        output.WriteLine($"  distance from 16.667 ms: p99 {p99:0.000} ms (goal <= 0.5 ms) {Figures.Goal(p99 <= 0.5)}; " +
+        output.WriteLine($"  distance from 16.667 ms: p99 {p99:0.000} ms; " +
             $"{loop.Pacer.Wakeups / (double)stamps.Count:0.0} wake-ups a frame; process CPU {cpu:0.00} % of a core");
+        return p99;
     }
 }

@@ -27,10 +27,10 @@ public sealed class FramePacer
         {
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
-            if (left > CoarseMargin)
+            long milliseconds = (left - CoarseMargin) * 1000 / Stopwatch.Frequency;
+            if (milliseconds >= 1)
             {
-                long milliseconds = (left - CoarseMargin) * 1000 / Stopwatch.Frequency;
-                bool work = context.WaitForWork(TimeSpan.FromMilliseconds(Math.Max(1, milliseconds)));
+                bool work = context.WaitForWork(TimeSpan.FromMilliseconds(milliseconds));
                 Wakeups++;
                 if (work) context.Drain();
                 continue;
