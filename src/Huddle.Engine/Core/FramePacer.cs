@@ -11,7 +11,7 @@ public sealed class FramePacer
 {
     // The queue's wait counts whole milliseconds and may wake a little late, so it hands over to the
     // precise sleep this long before the frame.
-    private static readonly long CoarseMargin = Stopwatch.Frequency * 3 / 2000;
+    private static readonly long CoarseMargin = Stopwatch.Frequency * 3 / 1000;
 
     private readonly LoopSynchronizationContext context;
 

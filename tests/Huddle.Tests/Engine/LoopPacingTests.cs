@@ -29,7 +29,7 @@ public sealed class LoopPacingTests
         var limit = Stopwatch.StartNew();
         while (posters.Any(p => p.IsAlive) && limit.Elapsed < TimeSpan.FromSeconds(20))
         {
-            pacer.WaitUntil(Stopwatch.GetTimestamp() + Ticks(0.002));
+            pacer.WaitUntil(Stopwatch.GetTimestamp() + Ticks(0.005));
             context.Drain();
         }
         Assert.All(posters, p => Assert.True(p.Join(TimeSpan.FromSeconds(5))));
