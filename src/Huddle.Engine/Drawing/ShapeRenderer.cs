@@ -26,8 +26,8 @@ public sealed class ShapeRenderer : Renderer
         {
             case ShapeKind.Circle: list.Circle(c, size.X * scale.X * ppu, color); break;
             case ShapeKind.Ring: list.Circle(c, size.X * scale.X * ppu, color, detail * ppu); break;
-            case ShapeKind.Box: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, 0, -transform.rotation); break;
-            case ShapeKind.RoundedBox: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, detail * ppu, -transform.rotation); break;
+            case ShapeKind.Box: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, 0, camera.ScreenRotation(transform.rotation)); break;
+            case ShapeKind.RoundedBox: list.Rect(c, new Vector2(size.X * scale.X, size.Y * scale.Y) * ppu, color, detail * ppu, camera.ScreenRotation(transform.rotation)); break;
         }
     }
 }

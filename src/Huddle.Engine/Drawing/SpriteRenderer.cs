@@ -18,7 +18,7 @@ public sealed class SpriteRenderer : Renderer
         var px = new Vector2(size.X * scale.X, size.Y * scale.Y) * camera.PixelsPerUnit;
         var c = camera.WorldToScreen(transform.position2);
         var rect = new ScreenRect(c.X - px.X / 2, c.Y - px.Y / 2, px.X, px.Y);
-        if (picture is RotatablePicture rp) rp.Draw(list, rect, color, transform.rotation);
+        if (picture is RotatablePicture rp) rp.Draw(list, rect, color, transform.rotation - camera.Rotation);
         else picture.Draw(list, rect, color);
     }
 }

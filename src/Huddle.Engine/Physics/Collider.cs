@@ -17,6 +17,7 @@ public abstract class Collider : Component
     internal int moverIndex = -1;
     internal bool activeThisStep;
     internal bool heldThisStep;
+    internal bool teleported;
 
     /// <summary>Offset of the shape from its object's position, world units.</summary>
     public Vector2 offset { get; set; }
@@ -32,6 +33,17 @@ public abstract class Collider : Component
             var p = gameObject.transform.position;
             return new Vector2(p.X + offset.X, p.Y + offset.Y);
         }
+    }
+
+    /// <summary>
+    /// Says that the object was put where it stands rather than moved there: the next step tests the
+    /// shape at its new place (against everything moving by it) without sweeping it over the way
+    /// between, so a jump neither hits what lay between nor misses what it lands on.
+    /// </summary>
+    public void Teleported()
+    {
+        previous = WorldCenter;
+        teleported = hasPrevious;
     }
 
     /// <summary>Bounds relative to the reference point: min and max.</summary>

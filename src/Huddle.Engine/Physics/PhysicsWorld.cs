@@ -85,7 +85,9 @@ public sealed class PhysicsWorld
             c.activeThisStep = c.IsActive;
             if (c.activeThisStep && c is EdgeCollider { endFollows: not null } edge) edge.FollowEnd();
             c.current = c.WorldCenter;
-            bool fresh = c.moverIndex == -2;
+            bool fresh = c.moverIndex == -2 || c.teleported;
+            // A held shape keeps its jump for the step after the pause.
+            if (!c.heldThisStep) c.teleported = false;
             c.moverIndex = -1;
             if ((fresh || c.current != c.previous) && c is not PolylineCollider && c.activeThisStep && !c.heldThisStep)
             {

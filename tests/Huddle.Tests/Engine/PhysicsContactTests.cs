@@ -256,4 +256,37 @@ public class PhysicsContactTests
         else Assert.Empty(seen.Others);
         Assert.Equal(flyer.transform.position2, edge.Points[1]);
     }
+
+    /// <summary>
+    /// A block racing along y = 1 and a small shape that jumps between y = 0 and y = 1 between steps
+    /// (a lane change): the jump counts from where the shape lands, not as a slide across.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f, 0.25f, false)]  // leaves the lane a blink before the block arrives: missed
+    [InlineData(false, -3.1f, 0.1f, true)] // jumps onto the tail of a block that is just passing: hit
+    [InlineData(false, 0f, 0.15f, true)]  // jumps in right in front of it: hit
+    public void AJumpIsTestedWhereItLands(bool leaves, float gapUnits, float gapSteps, bool hit)
+    {
+        float gap = gapUnits + gapSteps * 65 * GameTime.FixedStep;
+        var loop = new MainLoop(new World(), new HeadlessBackend());
+        var w = loop.World;
+        var runner = w.CreateObject("runner");
+        runner.transform.position = new Vector3(3, leaves ? 1 : 0, 0);
+        var shape = runner.Add(new BoxCollider { size = new Vector2(0.7f, 0.5f) });
+        var seen = runner.Add(new Contacts());
+        var block = w.CreateObject("block");
+        // gap: from the block's front to the runner's back edge, at the step after the jump.
+        block.transform.position = new Vector3(3 - 0.35f - 1.2f - gap - 65 * GameTime.FixedStep, 1, 0);
+        block.Add(new BoxCollider { size = new Vector2(2.4f, 0.8f) });
+        block.Add(new Rigidbody { velocity = new Vector2(65, 0) });
+        loop.RunFrames(1, GameTime.FixedStep);
+        Assert.Empty(seen.Others);
+
+        runner.transform.position = new Vector3(3, leaves ? 0 : 1, 0);
+        shape.Teleported();
+        loop.RunFrames(1, GameTime.FixedStep);
+        Assert.Equal(hit, seen.Others.Count == 1);
+        loop.RunFrames(10, GameTime.FixedStep);
+        Assert.Equal(hit ? 1 : 0, seen.Others.Count);
+    }
 }
