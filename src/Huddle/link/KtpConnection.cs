@@ -39,6 +39,8 @@ public sealed partial class KtpConnection
     internal KtpConnection(TcpClient link, bool boardEnd)
     {
         connection = link;
+        // Game records are small and due at once: no waiting to coalesce them with later writes.
+        connection.NoDelay = true;
         this.boardEnd = boardEnd;
         stream = link.GetStream();
         StartConnection();
@@ -52,7 +54,7 @@ public sealed partial class KtpConnection
 
     internal KtpConnection(string ip, int port)
     {
-        connection = new TcpClient(AddressFamily.InterNetwork);
+        connection = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
         Huddle.Engine.Routines.Observe(KtpConnectionAsync(ip, port));
     }
 
