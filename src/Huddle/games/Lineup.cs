@@ -10,6 +10,6 @@ public static class Lineup
         new Achtung.AchtungModule(),
         new Pong.PongModule(),
         new Paint.PaintModule(),
-        new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Racer.RacerTile.Picture),
+        new Racer.RacerModule(),
     });
 }

@@ -151,6 +151,8 @@ public sealed class ControllerScreenTests : IDisposable
     [Fact]
     public void Game_screens_fill_with_the_colour_and_leave_ends_the_link_back_to_the_browser()
     {
+        // A plain game screen: the shared frame and nothing of a game's own.
+        made = new PhoneFixture(Huddle.Tests.Games.TestGames.Catalog(new Huddle.Tests.Games.StandInGame(Ktp.Objects.StartGame.Game.racer, "racer", "Racer")));
         phone.GiveColor(GlobalColors.blueColor);
         phone.Load("Controller - Racer");
         Assert.Equal(GlobalColors.blueColor, phone.World.Camera.Background);

@@ -1,0 +1,22 @@
+using Huddle.Engine;
+using Ktp.Objects;
+
+namespace Huddle.Games.Racer;
+
+/// <summary>Racer: one player drives the runner across the lanes, the others warn of the blocks coming.</summary>
+public sealed class RacerModule : GameModule
+{
+    public const string GameKey = "racer";
+
+    public override StartGame.Game Code => StartGame.Game.racer;
+    public override string Key => GameKey;
+    public override string Title => "Racer";
+    public override Picture TilePicture => RacerTile.Picture;
+    public override Key LobbyKey => Engine.Key.Digit4;
+
+    public override string HowToPlay =>
+        "One of you drives the runner up and down the lanes. Everyone else sees on their phone which lanes are about to be blocked: shout it to the driver! The wheel changes hands now and then. Survive together as long as you can.";
+
+    public override void BuildBoard(World world) => RacerBoardScene.Build(world);
+    public override void BuildController(World world) => RacerControllerScene.Build(world);
+}
