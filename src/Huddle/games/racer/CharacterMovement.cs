@@ -58,6 +58,8 @@ public sealed class CharacterMovement : Behaviour
     {
         // A spotter's phone has no steering controls; anything it sends is stray or forged.
         if (gameManager == null || !gameManager.IsDriver(sender)) return;
+        // A lane change is a step, not a level that could wait: under the host menu it is dropped.
+        if (gameObject.IsPaused) return;
         int value = input.inputValue;
         if (value != 1 && value != -1) return;
         float top = generator?.GetYForTrack(0) ?? 0;
