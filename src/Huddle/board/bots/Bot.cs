@@ -33,6 +33,9 @@ public sealed class Bot
     public bool IsJoined { get; private set; }
     public bool IsClosed { get; private set; }
 
+    /// <summary>How it plays the game now, if it plays one.</summary>
+    public IBotBrain? Brain => brain;
+
     /// <summary>The game being played, if any.</summary>
     public StartGame.Game? Game { get; private set; }
 
@@ -69,7 +72,7 @@ public sealed class Bot
     private void OnAskForReadying(KtpConnection sender, AskForReadying record)
     {
         Game = null;
-        brain = null;
+        SetBrain(null);
         roster.After(roster.World.Random.Range(0.7f, 2.2f), () =>
         {
             if (!IsClosed) Routines.Observe(Connection.Write(new ReadyToStart()));
@@ -79,18 +82,29 @@ public sealed class Bot
     private void OnStartGame(KtpConnection sender, StartGame record)
     {
         Game = record.game;
-        brain = roster.Catalog?.ByCode(record.game)?.CreateBotBrain();
+        SetBrain(roster.Catalog?.ByCode(record.game)?.CreateBotBrain());
     }
 
     private void OnReturnToLobby(KtpConnection sender, ReturnToLobby record)
     {
         Game = null;
-        brain = null;
+        SetBrain(null);
+    }
+
+    // A brain that listens to its link itself stops listening when its game is over.
+    private void SetBrain(IBotBrain? next)
+    {
+        (brain as IDisposable)?.Dispose();
+        brain = next;
+        // A failing brain costs the bot its game, not its link (this runs in a message handler).
+        try { next?.Begin(this, roster.World); }
+        catch (Exception e) { Log.Error($"Bot {Name}: {e}"); brain = null; }
     }
 
     private void OnClose(KtpConnection sender, Close record)
     {
         IsClosed = true;
+        SetBrain(null);
         roster.Forget(this);
     }
 
@@ -99,7 +113,7 @@ public sealed class Bot
     {
         if (brain == null || IsClosed) return;
         try { brain.Tick(this, world); }
-        catch (Exception e) { Log.Error($"Bot {Name}: {e}"); brain = null; }
+        catch (Exception e) { Log.Error($"Bot {Name}: {e}"); SetBrain(null); }
     }
 
     /// <summary>Leaves the board: the board sees the link end like any departure.</summary>

@@ -1,3 +1,4 @@
+using Huddle.Board.Bots;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -17,6 +18,7 @@ public sealed class RacerModule : GameModule
     public override string HowToPlay =>
         "One of you drives the runner up and down the lanes. Everyone else sees on their phone which lanes are about to be blocked: shout it to the driver! The wheel changes hands now and then. Survive together as long as you can.";
 
+    public override IBotBrain CreateBotBrain() => new RacerBotBrain();
     public override void BuildBoard(World world) => RacerBoardScene.Build(world);
     public override void BuildController(World world) => RacerControllerScene.Build(world);
 }
