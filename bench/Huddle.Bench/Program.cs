@@ -1,6 +1,7 @@
 using Huddle.Games.Achtung;
 using Huddle.Games.Paint;
 using Huddle.Games.Pong;
+using Huddle.Games.Racer;
 
 namespace Huddle.Bench;
 
@@ -23,13 +24,14 @@ public static class Program
         (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail", AchtungBench.Run),
         (PongModule.GameKey, "Pong's frame with 8 paddles and a ball at 15 units/s, and its allocation", PongBench.Run),
         (PaintModule.GameKey, "Paint's scoring of the whole grid over 1,000 polygons, a frame with 8 painters in the air, allocation", PaintBench.Run),
+        (RacerModule.GameKey, "Racer's frame with 30 blocks on the road, and its allocation by kind of frame", RacerBench.Run),
     };
 
     // Run only when named: they take minutes (flood starts board processes and floods them).
     private static readonly (string Name, string What, Action<TextWriter> Run)[] OnRequest =
     {
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
-        ("bots", "bot games over loopback: how long they last (a few minutes)", BotGamesBench.Run),
+        ("bots", "bot games over loopback: how long Pong's last and Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 
     public static int Main(string[] args)
