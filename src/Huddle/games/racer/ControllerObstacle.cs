@@ -17,7 +17,7 @@ public sealed class ControllerObstacle : Behaviour
     /// <summary>Seconds from the warning until the block reaches the runner.</summary>
     public float travelTime = 3;
     public float fadeTime = 0.35f;
-    public float fromX = -3.6f;
+    public float fromX = -2.0f;
     public float toX = 1.7f;
     public float age;
 

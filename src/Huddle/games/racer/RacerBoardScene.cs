@@ -48,8 +48,10 @@ public static class RacerBoardScene
 
     private static void Hud(GameObject hud, RacerGameManager manager, CharacterCollision runner)
     {
-        var clock = UiKit.Text(hud, "0", 96, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(60, 34), new(300, 110), new(0, 0)), TextAlign.Start, "Clock");
-        UiKit.Text(hud, "seconds", 38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(64, 140), new(300, 50), new(0, 0)), TextAlign.Start, "Clock caption");
+        // On a card of its own: the swaying road passes under it.
+        var card = UiKit.Panel(hud, UiKit.Rect(UiKit.TopLeft, new(36, 28), new(250, 190), new(0, 0)), UiKit.Card, 32, "Clock card").gameObject;
+        var clock = UiKit.Text(card, "0", 100, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 10), new(230, 115), new(0.5f, 0)), name: "Clock");
+        UiKit.Text(card, "seconds", 40, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 124), new(230, 50), new(0.5f, 0)), name: "Clock caption");
         var driver = UiKit.Text(hud, "", 56, UiKit.Ink, UiKit.Rect(UiKit.Bottom, new(0, -46), new(1400, 80), new(0.5f, 1)), name: "Driver");
         hud.Add(new RacerHud { clock = clock, driver = driver, manager = manager, runner = runner });
     }
@@ -107,7 +109,7 @@ public static class RacerBoardScene
     {
         go.name = "Driver notice";
         go.Add(UiKit.Rect(UiKit.Top, new(0, 28), new(1180, 200), new(0.5f, 0)));
-        var card = go.Add(new UiImage { color = UiKit.Card.WithAlpha(0.94f), cornerRadius = 40, outline = 8 });
+        var card = go.Add(new UiImage { color = UiKit.Card, cornerRadius = 40, outline = 8 });
         var name = UiKit.Text(go, "", 84, Color.White, UiKit.Rect(UiKit.Top, new(0, 18), new(1100, 100), new(0.5f, 0)), name: "Name");
         var flavor = UiKit.Text(go, "", 50, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 118), new(1100, 66), new(0.5f, 0)), name: "Flavour");
         return go.Add(new DriverChangeMessage { outline = card, playerNameText = name, flavorText = flavor });

@@ -35,6 +35,9 @@ public static class RacerControllerScene
 
         var role = UiKit.Text(canvas, "", 110, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 70), new(1000, 130), new(0.5f, 0)), name: "Role");
         var hint = UiKit.Text(canvas, "", 50, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 200), new(1000, 70), new(0.5f, 0)), name: "Role hint");
+        var spotting = UiKit.Node(canvas, "Spotting", UiKit.Fill());
+        UiKit.Text(spotting, "The blocks reach the runner at the white line", 44, UiKit.Muted,
+            UiKit.Rect(UiKit.Bottom, new(0, -160), new(1000, 70), new(0.5f, 1)), name: "Legend");
         var flash = UiKit.Panel(canvas, UiKit.Fill(), new Color(1, 1, 1, 0), 0, "Flash");
 
         screen.Root.Add(new StateManager
@@ -42,6 +45,7 @@ public static class RacerControllerScene
             canvas = steering,
             colorScript = screen.Color,
             tracks = tracks,
+            spotterInterface = spotting,
             postProcessVolume = effect,
             roleText = role,
             roleHint = hint,

@@ -16,7 +16,7 @@ public sealed class RacerModule : GameModule
     public override Key LobbyKey => Engine.Key.Digit4;
 
     public override string HowToPlay =>
-        "One of you drives the runner up and down the lanes. Everyone else sees on their phone which lanes are about to be blocked: shout it to the driver! The wheel changes hands now and then. Survive together as long as you can.";
+        "One of you steers the runner across the lanes. The others see on their phones where blocks are coming: shout it to the driver! The wheel changes hands now and then. Survive together.";
 
     public override IBotBrain CreateBotBrain() => new RacerBotBrain();
     public override void BuildBoard(World world) => RacerBoardScene.Build(world);

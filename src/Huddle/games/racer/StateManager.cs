@@ -19,6 +19,9 @@ public sealed class StateManager : Behaviour
     public GameObject? canvas;
     public FetchColor? colorScript;
     public GameObject? tracks;
+
+    /// <summary>The spotter's own captions, shown with the lane view.</summary>
+    public GameObject? spotterInterface;
     public ScreenEffect? postProcessVolume;
     public bool isDriver;
 
@@ -61,6 +64,7 @@ public sealed class StateManager : Behaviour
     {
         canvas?.SetActive(driving);
         tracks?.SetActive(!driving);
+        spotterInterface?.SetActive(!driving);
         if (roleText != null)
         {
             roleText.text = driving ? DriverText : SpotterText;
