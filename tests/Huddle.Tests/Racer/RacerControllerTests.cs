@@ -110,7 +110,7 @@ public sealed class RacerControllerTests
         float start = fifth.transform.position.X;
         phone.Loop.Main.RunFrames(180);
         Assert.Equal(RacerControllerScene.RunnerLineX, fifth.transform.position.X, 0.05f);
-        Assert.True(fifth.transform.position.X > start + 4);
+        Assert.Equal(fifth.fromX, start, 0.1f); // whole at the lane's start, give or take a frame
         phone.Loop.Main.RunFrames(30);
         Assert.True(fifth.gameObject.IsDestroyed && top.gameObject.IsDestroyed);
 
