@@ -52,32 +52,27 @@ public sealed class RacerCameraManager : Behaviour
         rotationTimerPrimary += dt / currentRotationLengthPrimary;
         rotationTimerSecondary += dt / currentRotationLengthSecondary;
 
-        var r = World.Random;
-        if (heightTimerPrimary >= 1)
-        {
-            currentHeightLengthPrimary = r.Range(MIN_HEIGHT_SWAY_PERIOD_PRIMARY, MAX_HEIGHT_SWAY_PERIOD_PRIMARY);
-            currentHeightSizePrimary = r.Range(-MAX_HEIGHT_SWAY_PRIMARY, MAX_HEIGHT_SWAY_PRIMARY);
-            heightTimerPrimary -= 1;
-        }
-        if (heightTimerSecondary >= 1)
-        {
-            currentHeightLengthSecondary = r.Range(MIN_HEIGHT_SWAY_PERIOD_SECONDARY, MAX_HEIGHT_SWAY_PERIOD_SECONDARY);
-            currentHeightSizeSecondary = r.Range(-MAX_HEIGHT_SWAY_SECONDARY, MAX_HEIGHT_SWAY_SECONDARY);
-            heightTimerSecondary -= 1;
-        }
-        if (rotationTimerPrimary >= 1)
-        {
-            currentRotationLengthPrimary = r.Range(MIN_ROTATION_SWAY_PERIOD_PRIMARY, MAX_ROTATION_SWAY_PERIOD_PRIMARY);
-            currentRotationSizePrimary = r.Range(-MAX_ROTATION_SWAY_PRIMARY, MAX_ROTATION_SWAY_PRIMARY);
-            rotationTimerPrimary -= 1;
-        }
-        if (rotationTimerSecondary >= 1)
-        {
-            currentRotationLengthSecondary = r.Range(MIN_ROTATION_SWAY_PERIOD_SECONDARY, MAX_ROTATION_SWAY_PERIOD_SECONDARY);
-            currentRotationSizeSecondary = r.Range(-MAX_ROTATION_SWAY_SECONDARY, MAX_ROTATION_SWAY_SECONDARY);
-            rotationTimerSecondary -= 1;
-        }
+        Wrap(ref heightTimerPrimary, ref currentHeightLengthPrimary, ref currentHeightSizePrimary,
+            MIN_HEIGHT_SWAY_PERIOD_PRIMARY, MAX_HEIGHT_SWAY_PERIOD_PRIMARY, MAX_HEIGHT_SWAY_PRIMARY);
+        Wrap(ref heightTimerSecondary, ref currentHeightLengthSecondary, ref currentHeightSizeSecondary,
+            MIN_HEIGHT_SWAY_PERIOD_SECONDARY, MAX_HEIGHT_SWAY_PERIOD_SECONDARY, MAX_HEIGHT_SWAY_SECONDARY);
+        Wrap(ref rotationTimerPrimary, ref currentRotationLengthPrimary, ref currentRotationSizePrimary,
+            MIN_ROTATION_SWAY_PERIOD_PRIMARY, MAX_ROTATION_SWAY_PERIOD_PRIMARY, MAX_ROTATION_SWAY_PRIMARY);
+        Wrap(ref rotationTimerSecondary, ref currentRotationLengthSecondary, ref currentRotationSizeSecondary,
+            MIN_ROTATION_SWAY_PERIOD_SECONDARY, MAX_ROTATION_SWAY_PERIOD_SECONDARY, MAX_ROTATION_SWAY_SECONDARY);
         Apply();
+    }
+
+    /// <summary>
+    /// A bump that has come back to rest draws its next period, then its next size; the timer keeps
+    /// what it ran past the end.
+    /// </summary>
+    private void Wrap(ref float timer, ref float length, ref float size, float minLength, float maxLength, float maxSize)
+    {
+        if (timer < 1) return;
+        length = World.Random.Range(minLength, maxLength);
+        size = World.Random.Range(-maxSize, maxSize);
+        timer -= 1;
     }
 
     /// <summary>The view's height: each bump runs from 0 to minus its size and back over its period.</summary>
