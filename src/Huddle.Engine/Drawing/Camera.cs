@@ -48,7 +48,7 @@ public sealed class Camera
     }
 
     /// <summary>Everything that maps world to screen: when it changes, so does every shape on screen.</summary>
-    public ViewState View => new(Center, HalfHeight, ScreenSize);
+    public ViewState View => new(Center, HalfHeight, ScreenSize, rotation);
 
     public Vector2 WorldToScreen(Vector2 world)
     {
@@ -81,4 +81,4 @@ public sealed class Camera
 }
 
 /// <summary>The camera's mapping from world to screen, compared to see whether it moved.</summary>
-public readonly record struct ViewState(Vector2 Center, float HalfHeight, Vector2 ScreenSize);
+public readonly record struct ViewState(Vector2 Center, float HalfHeight, Vector2 ScreenSize, float Rotation);

@@ -98,7 +98,7 @@ public sealed class DrawingCacheTests
         Assert.InRange(Area(rects), 1, 0.01f * Screen.Whole.Area);
     }
 
-    public static TheoryData<string> WholeStripChanges => new() { "middle point", "colour", "width", "hidden", "camera" };
+    public static TheoryData<string> WholeStripChanges => new() { "middle point", "colour", "width", "hidden", "camera", "camera roll" };
 
     [Theory]
     [MemberData(nameof(WholeStripChanges))]
@@ -115,6 +115,7 @@ public sealed class DrawingCacheTests
             case "width": line.width = 0.3f; break;
             case "hidden": line.gameObject.SetActive(false); break;
             case "camera": s.World.Camera.Center = new Vector2(0.5f, 0); break;
+            case "camera roll": s.World.Camera.Rotation = 3; break;
         }
         var rects = s.Frame();
         Assert.True(Covers(rects, middle));
