@@ -107,6 +107,8 @@ public sealed class BoardGame : Behaviour
     /// </summary>
     public void ShowGameOver(IReadOnlyList<GameOverViewModel.Placement> placements)
     {
+        // A game ends once: a late second end (two last deaths in one frame) keeps the first result.
+        if (IsOver) return;
         GameOver.View.SetPlayers(placements);
         GameOver.ShowPlacements();
         var names = new JsonArray();
@@ -121,6 +123,7 @@ public sealed class BoardGame : Behaviour
     /// </summary>
     public void ShowGameOver(int score, string? text = null)
     {
+        if (IsOver) return;
         GameOver.View.winnerColor = GlobalColors.whiteColor;
         GameOver.ShowScore(text ?? score.ToString(System.Globalization.CultureInfo.InvariantCulture));
         End(("score", score));

@@ -51,9 +51,8 @@ public sealed class SpawnParticleSystem : Behaviour
             startSizeMin = 0.08f, startSizeMax = 0.15f,
             lifeMin = 1.1f, lifeMax = 1.9f,
             gravity = 1.3f, drag = 0.3f, colorVariation = 0.55f,
+            // Over the whole field but behind the game-over panel, which they would hide names on.
             SortingOrder = 500,
-            // Over the game-over panel: the bursts land all over the screen, the panel included.
-            DrawOverInterface = true,
         });
     });
 }

@@ -83,6 +83,36 @@ public sealed class BoardGameTests : IDisposable
     }
 
     [Fact]
+    public void A_game_ends_once_a_second_end_keeps_the_first_result()
+    {
+        var board = Open("Ann", "Bo");
+        board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
+        board.ShowGameOver([new("Ann", GlobalColors.Colors[0]), new("Bo", GlobalColors.Colors[1])]);
+        board.ShowGameOver(12);
+
+        Assert.Equal(["Bo", "Ann"], board.GameOverView.Shown.Select(p => p.Name));
+        Assert.False(board.GameOver.Score.gameObject.activeSelf);
+        Assert.Contains("\"Bo\",\"Ann\"", Assert.Single(console.Events("gameover")).GetRawText());
+    }
+
+    [Fact]
+    public void The_fireworks_burst_behind_the_game_over_panel_so_they_never_hide_a_name()
+    {
+        var board = Open("Ann", "Bo");
+        board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
+        rig.Main.RunFrames(200);
+        Assert.True(board.Fireworks.BurstCount > 0);
+
+        var list = new Huddle.Engine.DrawList();
+        rig.World.BuildDrawList(list);
+        var commands = list.Commands.ToArray();
+        int lastSpark = Array.FindLastIndex(commands, c => c.Kind == Huddle.Engine.DrawKind.Circle);
+        int firstName = Array.FindIndex(commands, c => c.Text == "Bo");
+        Assert.True(lastSpark >= 0 && firstName >= 0);
+        Assert.True(lastSpark < firstName, $"a spark drawn at {lastSpark}, over the winner's name at {firstName}");
+    }
+
+    [Fact]
     public void A_cooperative_score_shows_large_without_rows_with_white_fireworks_and_the_score_on_the_console()
     {
         var board = Open("Ann", "Bo");
