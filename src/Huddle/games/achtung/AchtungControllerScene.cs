@@ -1,7 +1,5 @@
-using System.Numerics;
 using Huddle.Controllers;
 using Huddle.Engine;
-using Huddle.Kit;
 
 namespace Huddle.Games.Achtung;
 
@@ -11,59 +9,7 @@ public static class AchtungControllerScene
     public static void Build(World world)
     {
         var screen = ControllerGameScreen.Create(world, "Achtung controller");
-        var transmitter = screen.Root.Add(new AchtungInputTransmitter());
-        var color = screen.PlayerColor;
-        var canvas = screen.Canvas;
-        var left = Half(canvas, "Left", new Vector2(0, 0), color.Shade(-0.12f), flip: true, "← / A", Key.Left, Key.A);
-        var right = Half(canvas, "Right", new Vector2(1, 0), color.Shade(0.12f), flip: false, "→ / D", Key.Right, Key.D);
-        left.onPress += transmitter.Left;
-        left.onRelease += () => transmitter.Release(true);
-        right.onPress += transmitter.Right;
-        right.onRelease += () => transmitter.Release(false);
-        UiKit.Text(canvas, "Hold to steer  ·  Esc leaves", 50, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 60), new(900, 80), new(0.5f, 0)), name: "Hint");
-
-        screen.Command("press", args => Hold(args, left, right, true));
-        screen.Command("release", args => Hold(args, left, right, false));
-    }
-
-    private static string? Hold(string[] args, Button left, Button right, bool held)
-    {
-        var button = args.Length == 1 ? args[0] switch { "left" => left, "right" => right, _ => null } : null;
-        if (button == null) return "usage: press|release left|right";
-        if (held == button.IsPressed) return null;
-        button.SetHeld(held);
-        return null;
-    }
-
-    private static Picture Chevron(bool pointsLeft) => new DrawnPicture((list, r, tint) =>
-    {
-        float s = MathF.Min(r.Width, r.Height);
-        float dir = pointsLeft ? -1 : 1;
-        var c = r.Center;
-        var strip = list.LineStrip(3, s * 0.16f, tint, tint, true);
-        strip[0] = c + new Vector2(-dir * s * 0.18f, -s * 0.34f);
-        strip[1] = c + new Vector2(dir * s * 0.2f, 0);
-        strip[2] = c + new Vector2(-dir * s * 0.18f, s * 0.34f);
-    });
-
-    private static readonly Picture SteerLeft = Chevron(true);
-    private static readonly Picture SteerRight = Chevron(false);
-
-    private static Button Half(GameObject canvas, string name, Vector2 anchor, Color fill, bool flip, string keys, params Key[] hotkeys)
-    {
-        var rect = new UiRect
-        {
-            anchorMin = new Vector2(anchor.X == 0 ? 0 : 0.5f, 0),
-            anchorMax = new Vector2(anchor.X == 0 ? 0.5f : 1, 1),
-            sizeDelta = new Vector2(-24, -24),
-        };
-        var go = UiKit.Node(canvas, name, rect);
-        go.Add(new UiImage { color = fill, cornerRadius = 48 });
-        var button = go.Add(new Button());
-        button.keys.AddRange(hotkeys);
-        var arrow = flip ? SteerLeft : SteerRight;
-        UiKit.Picture(go, UiKit.Rect(UiKit.Center, new(0, -40), new(300, 300)), arrow, new Color(0, 0.137f, 0.212f, 0.85f), "Arrow");
-        UiKit.Text(go, keys, 44, new Color(0, 0.137f, 0.212f, 0.7f), UiKit.Rect(UiKit.Center, new(0, 170), new(400, 70)), name: "Keys");
-        return button;
+        var (left, right) = SteeringHalves.Build(screen, "Hold to steer  ·  Esc leaves");
+        screen.Root.Add(new AchtungInputTransmitter()).Attach(left, right);
     }
 }

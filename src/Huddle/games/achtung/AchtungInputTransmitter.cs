@@ -1,54 +1,11 @@
+using Huddle.Controllers;
 using Ktp;
 using Ktp.Objects;
-using Huddle.Engine;
 
 namespace Huddle.Games.Achtung;
 
-/// <summary>
-/// The phone's steering buttons: every press and release sends the resulting value over UDP.
-/// With both held the later press steers; letting one go hands steering back to the other.
-/// </summary>
-public sealed class AchtungInputTransmitter : Behaviour
+/// <summary>The phone's steering buttons, each value as an <see cref="AchtungControllerInput"/> from this machine.</summary>
+public sealed class AchtungInputTransmitter : TwoButtonInput
 {
-    public bool hasPressedLeft;
-    public bool hasPressedRight;
-
-    /// <summary>Where the values go; the client's connection when not set.</summary>
-    public KtpConnection? connection;
-
-    /// <summary>The value sent last (for the screen's highlight).</summary>
-    public float LastSent { get; private set; }
-
-    public void Left()
-    {
-        hasPressedLeft = true;
-        Send(-1);
-    }
-
-    public void Right()
-    {
-        hasPressedRight = true;
-        Send(1);
-    }
-
-    public void Release(bool left)
-    {
-        if (left)
-        {
-            hasPressedLeft = false;
-            Send(hasPressedRight ? 1 : 0);
-        }
-        else
-        {
-            hasPressedRight = false;
-            Send(hasPressedLeft ? -1 : 0);
-        }
-    }
-
-    private void Send(float value)
-    {
-        LastSent = value;
-        var target = connection ?? KtpClient.Instance().Connection;
-        target.WriteUdp(new AchtungControllerInput(Environment.MachineName, value));
-    }
+    protected override IKtpObject Record(float value) => new AchtungControllerInput(Environment.MachineName, value);
 }

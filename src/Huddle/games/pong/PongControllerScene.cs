@@ -9,11 +9,7 @@ public static class PongControllerScene
     public static void Build(World world)
     {
         var screen = ControllerGameScreen.Create(world, "Pong controller");
-        var transmission = screen.Root.Add(new PongInputTransmission());
         var (left, right) = SteeringHalves.Build(screen, "Hold to move your paddle  ·  Esc leaves");
-        left.onPress += transmission.Left;
-        left.onRelease += () => transmission.Release(true);
-        right.onPress += transmission.Right;
-        right.onRelease += () => transmission.Release(false);
+        screen.Root.Add(new PongInputTransmission()).Attach(left, right);
     }
 }
