@@ -7,28 +7,8 @@ public sealed class PaintFlowTests
     [Fact]
     public void Two_controllers_play_to_game_over_and_the_one_who_painted_wins()
     {
-        using var board = new AppProcess("board", "board", "--name", "Easel");
-        board.WaitForScene("Board - Lobby");
-        using var painter = new AppProcess("painter", "controller", "--name", "Painty");
-        using var idler = new AppProcess("idler", "controller", "--name", "Idle");
-        foreach (var c in new[] { painter, idler })
-        {
-            c.WaitFor("boards", e => AppProcess.Names(e).Contains("Easel"), seconds: 20);
-            int k = c.Mark();
-            c.Send("join 0");
-            c.WaitForScene("Controller - Choose Game", k);
-        }
-        board.WaitFor("players", e => AppProcess.Names(e).Length == 2);
-
-        int m = board.Mark(), p = painter.Mark(), i = idler.Mark();
-        board.Send("select paint");
-        board.Send("start");
-        painter.WaitForScene("Controller - Paint Info", p);
-        idler.WaitForScene("Controller - Paint Info", i);
-        painter.Send("ready");
-        idler.Send("ready");
-        board.WaitForScene("Board - Paint", m);
-        painter.WaitForScene("Controller - Paint", p);
+        using var table = new GameTable("Easel", "paint", "Paint", "Painty", "Idle");
+        var (board, painter, m) = (table.Board, table.Phones[0], table.BoardMark);
 
         // One player aims and jumps all game long, turning the aim each time; the other never touches the screen.
         var angles = new[] { 30, -20, 55, -60, 10, -40 };

@@ -1,0 +1,65 @@
+namespace Huddle.Tests.Flow;
+
+/// <summary>
+/// A board process and one controller process per name, joined and through the game's info screen
+/// into its game: the common way into every game's whole-flow test. Disposing ends them all.
+/// </summary>
+public sealed class GameTable : IDisposable
+{
+    private readonly List<AppProcess> all = new();
+
+    public AppProcess Board { get; }
+    public IReadOnlyList<AppProcess> Phones { get; }
+    /// <summary>The board's events from the game's start on.</summary>
+    public int BoardMark { get; }
+    /// <summary>Each phone's events from the game's start on.</summary>
+    public IReadOnlyList<int> PhoneMarks { get; }
+    /// <summary>Runs from the moment the board was seen on its game's screen.</summary>
+    public System.Diagnostics.Stopwatch SinceBoardScene { get; } = new();
+
+    /// <param name="title">the game's title as its scenes name it ("Pong").</param>
+    public GameTable(string boardName, string gameKey, string title, params string[] names)
+    {
+        try
+        {
+            Board = Add(new AppProcess("board", "board", "--name", boardName));
+            Board.WaitForScene("Board - Lobby");
+            Phones = names.Select(n => Add(new AppProcess(n, "controller", "--name", n))).ToList();
+            foreach (var c in Phones)
+            {
+                c.WaitFor("boards", e => AppProcess.Names(e).Contains(boardName), seconds: 20);
+                int k = c.Mark();
+                c.Send("join 0");
+                c.WaitForScene("Controller - Choose Game", k);
+            }
+            Board.WaitFor("players", e => AppProcess.Names(e).Length == names.Length);
+
+            BoardMark = Board.Mark();
+            PhoneMarks = Phones.Select(p => p.Mark()).ToList();
+            Board.Send($"select {gameKey}");
+            Board.Send("start");
+            for (int i = 0; i < Phones.Count; i++) Phones[i].WaitForScene($"Controller - {title} Info", PhoneMarks[i]);
+            foreach (var c in Phones) c.Send("ready");
+            Board.WaitForScene($"Board - {title}", BoardMark);
+            SinceBoardScene.Start();
+            for (int i = 0; i < Phones.Count; i++) Phones[i].WaitForScene($"Controller - {title}", PhoneMarks[i]);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private AppProcess Add(AppProcess p)
+    {
+        all.Add(p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in all) p.Dispose();
+        all.Clear();
+    }
+}
