@@ -206,11 +206,27 @@ internal static class Links
 
     public static int Port(this Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;
 
-    /// <summary>A port that was free a moment ago.</summary>
+    private const int FirstTestPort = 20000, TestPorts = 12000;
+    private static int nextTestPort = Random.Shared.Next(TestPorts);
+
+    /// <summary>
+    /// A port that was free a moment ago and that no other test of this run is handed. It comes from
+    /// below the system's ephemeral range (32768 and up by default), so a socket bound to port 0 meanwhile,
+    /// by any test, cannot take it before the caller binds it.
+    /// </summary>
     public static int FreeUdpPort()
     {
-        using var s = Udp();
-        return s.Port();
+        for (int tries = 0; tries < TestPorts; tries++)
+        {
+            int port = FirstTestPort + (int)((uint)Interlocked.Increment(ref nextTestPort) % TestPorts);
+            try
+            {
+                using var s = Udp(port);
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        throw new InvalidOperationException("no free UDP port for a test");
     }
 
     /// <summary>A datagram built by hand: checksum, type, length, payload.</summary>
