@@ -46,6 +46,21 @@ internal sealed class FrameTarget : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts painting straight into the window's back buffer (inside BeginDrawing), at the window's
+    /// resolution and kept nowhere: for a frame that cannot wait for the texture.
+    /// </summary>
+    public void BeginWindow(int windowWidth, int windowHeight)
+    {
+        if (target.Id != 0) UnloadRenderTexture(target);
+        target = default;
+        width = windowWidth;
+        height = windowHeight;
+        scale = 1;
+        HasFrame = false;
+        Rlgl.PushMatrix();
+    }
+
     /// <summary>Starts painting; coordinates stay in window pixels.</summary>
     public void Begin()
     {
@@ -76,6 +91,7 @@ internal sealed class FrameTarget : IDisposable
     public void End()
     {
         Rlgl.PopMatrix();
+        if (target.Id == 0) { Rlgl.DrawRenderBatchActive(); return; } // painted into the window
         EndTextureMode();
         HasFrame = true;
     }

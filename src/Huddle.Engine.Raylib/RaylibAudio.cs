@@ -27,15 +27,34 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private float master = float.NaN;
     private int frame;
 
-    public RaylibAudio()
+    private readonly Task<bool> opening;
+    private bool? open;
+
+    /// <summary>Plays through the device that <paramref name="opening"/> opens (see <see cref="OpenDevice"/>).</summary>
+    public RaylibAudio(Task<bool> opening) { this.opening = opening; }
+
+    /// <summary>
+    /// Opens the sound device on a worker thread, so the milliseconds it takes pass while the window
+    /// opens; players asked to play meanwhile start once it is open.
+    /// </summary>
+    public static Task<bool> OpenDevice() => Task.Run(() =>
     {
         AlsaSilencer.Install();
         InitAudioDevice();
-        IsReady = IsAudioDeviceReady();
-        if (!IsReady) Log.Info("No audio device: the game runs silent");
-    }
+        return (bool)IsAudioDeviceReady();
+    });
 
-    public bool IsReady { get; private set; }
+    /// <summary>True once the device is open; false while it opens and when there is none.</summary>
+    public bool IsReady => open ?? Settle(wait: false);
+
+    private bool Settle(bool wait)
+    {
+        if (!wait && !opening.IsCompleted) return false;
+        try { open = opening.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { open = false; }
+        if (open == false) Log.Info("No audio device: the game runs silent");
+        return open.Value;
+    }
 
     public void Sync(IReadOnlyList<AudioPlayer> players, float masterVolume)
     {
@@ -120,12 +139,12 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        if (!IsReady) return;
+        if (!(open ?? Settle(wait: true))) return;
         foreach (var voice in voices.Values) { StopSound(voice.Sound); UnloadSoundAlias(voice.Sound); }
         voices.Clear();
         foreach (var sound in clips.Values) UnloadSound(sound);
         clips.Clear();
         CloseAudioDevice();
-        IsReady = false;
+        open = false;
     }
 }

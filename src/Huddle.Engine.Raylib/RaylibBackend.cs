@@ -20,7 +20,7 @@ public sealed unsafe class RaylibBackend : IBackend
     // A window system that loses the picture of a covered window gets it back this often when idle.
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
 
-    private RaylibBackend(WindowOptions options, FontAtlas.Rasterized? rasterized)
+    private RaylibBackend(WindowOptions options, FontAtlas.Rasterized? rasterized, Task<bool> sound)
     {
         frame = new FrameTarget(Factor(options.Quality));
         Quality = options.Quality;
@@ -30,7 +30,7 @@ public sealed unsafe class RaylibBackend : IBackend
         font = new FontAtlas(rasterized);
 
         painter = new Painter(font);
-        audio = new RaylibAudio();
+        audio = new RaylibAudio(sound);
     }
 
     /// <summary>
@@ -42,25 +42,33 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         backend = null;
         // raylib ends the process, uncatchably, when it finds no display: ask X11 first.
-        if (!NativeDisplay.TryOpen(out reason)) return false;
-        // The font is rasterized while the window opens: the two are most of the wait for a first frame.
+        if (!NativeDisplay.TryOpen(out var display, out reason)) return false;
+        // The font is rasterized and the sound device opened while the window opens: the window is
+        // most of the wait for a first frame.
         var font = FontAtlas.RasterizeAsync();
+        Task<bool>? sound = null;
         try
         {
             RaylibLog.Install();
+            sound = RaylibAudio.OpenDevice();
             SetConfigFlags(ConfigFlags.ResizableWindow | (options.MultisampleHint ? ConfigFlags.Msaa4xHint : 0));
             InitWindow(width, height, title);
+            NativeDisplay.Close(display);
+            display = IntPtr.Zero;
             if (!IsWindowReady())
             {
                 reason = "raylib could not open a window";
                 font.ContinueWith(t => t.Result?.Free(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                new RaylibAudio(sound).Dispose();
                 return false;
             }
-            backend = new RaylibBackend(options, font.GetAwaiter().GetResult());
+            backend = new RaylibBackend(options, font.GetAwaiter().GetResult(), sound);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            NativeDisplay.Close(display);
+            if (sound != null) new RaylibAudio(sound).Dispose();
             reason = "the raylib library cannot be loaded: " + e.Message;
             return false;
         }
@@ -106,6 +114,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         font.BeginFrame();
+        if (FramesPresented == 0) { RenderFirst(list, t0); return; }
         bool fresh = frame.Fit(GetScreenWidth(), GetScreenHeight());
         bool changed = painter.Prepare(list, fresh || repaintWhole, frame.Screen);
         repaintWhole = false;
@@ -128,6 +137,32 @@ public sealed unsafe class RaylibBackend : IBackend
             FramesPresented++;
         }
         else PollInputEvents();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrepareTicks += t1 - t0;
+        PaintTicks += t2 - t1;
+        PresentTicks += t3 - t2;
+    }
+
+    // The first frame is painted straight into the window at its own resolution: making the kept
+    // texture (four times the window's pixels at high quality) and filtering it down would hold the
+    // first picture back by tens of milliseconds under software GL. The next frame makes the texture
+    // and paints it whole.
+    private void RenderFirst(DrawList list, long t0)
+    {
+        int width = Math.Max(1, GetScreenWidth()), height = Math.Max(1, GetScreenHeight());
+        painter.Prepare(list, full: true, new PixelRect(0, 0, width, height));
+        repaintWhole = true;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginDrawing();
+        frame.BeginWindow(width, height);
+        painter.Paint(list, frame);
+        frame.End();
+        FramesPainted++;
+        foreach (var r in painter.Damage) PixelsPainted += r.Area;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EndDrawing();
+        sincePresent.Restart();
+        FramesPresented++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareTicks += t1 - t0;
         PaintTicks += t2 - t1;

@@ -13,25 +13,34 @@ public static class HuddleApp
     public static readonly Vector2 BoardWindow = new(1280, 720);
     public static readonly Vector2 ControllerWindow = new(540, 960);
 
-    public static int Run(AppOptions options, GameCatalog games)
+    public static int Run(AppOptions options)
     {
         // HUDDLE_LOG=debug (or info, warning, error) sets how much of the log reaches standard error.
         if (Enum.TryParse<LogLevel>(Environment.GetEnvironmentVariable("HUDDLE_LOG"), ignoreCase: true, out var level))
             Log.MinimumLevel = level;
-        // The window takes the longest to open: the code of the first frame compiles and the settings
-        // load meanwhile.
-        if (!options.Headless) JitWarmUp.Start(typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
-        var loading = Task.Run(() =>
+        // The window takes the longest to open, and the loop thread waits for it: everything else the
+        // first frame needs is made on worker threads meanwhile, and the code it runs compiles there.
+        // In a window the sounds' synthesis waits for the first frame, which it would otherwise slow
+        // down (the music alone keeps a core busy for a while).
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = Task.Run(() =>
         {
+            if (!options.Headless) JitWarmUp.Start(typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
+            Ktp.DescriptorLimit.Raise();
+            AppNetwork.Configure(options);
+            // The one catalog of the games, handed to whatever needs to know them.
+            var games = Huddle.Games.Lineup.Create();
+            var sounds = Task.Run(() => SoundBank.CreateAll(options.Headless ? null : firstFrame.Task)
+                .Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop })
+                .Concat(games.Modules.SelectMany(m => m.Sounds)).ToArray());
             var stored = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath());
             if (options.Name != null)
             {
                 stored.SetString("Name", options.Name);
                 stored.Save();
             }
-            return stored;
+            return (games, settings: stored, sounds: sounds.GetAwaiter().GetResult());
         });
-        AppNetwork.Configure(options);
 
         string firstScene = options.Command switch
         {
@@ -41,7 +50,7 @@ public static class HuddleApp
         };
         var size = options.Command == "controller" ? ControllerWindow : BoardWindow;
         using var backend = CreateBackend(options, size);
-        var settings = loading.GetAwaiter().GetResult();
+        var (games, settings, sounds) = preparing.GetAwaiter().GetResult();
         if (backend is RaylibBackend window)
             window.Quality = WindowOptions.ParseQuality(settings.GetString(WindowOptions.QualitySetting));
 
@@ -58,12 +67,12 @@ public static class HuddleApp
         {
             if (firstFrameShown) return;
             firstFrameShown = true;
+            firstFrame.TrySetResult();
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started");
         };
         var audio = new GameObject(world, "Audio");
-        var shared = SoundBank.CreateAll().Select(s => new Sound { name = s.Name, clip = s.Clip, volume = s.Volume, pitch = s.Pitch, loop = s.Loop });
-        audio.Add(new AudioManager { sounds = shared.Concat(games.Modules.SelectMany(m => m.Sounds)).ToArray() });
+        audio.Add(new AudioManager { sounds = sounds });
         AppNetwork.AddToApp(app, options, games);
 
         SceneCatalog.RegisterAll(world, games);

@@ -12,15 +12,12 @@ public static class Program
             System.Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // The one catalog of the games, handed to whatever needs to know them.
-        var games = Huddle.Games.Lineup.Create();
         switch (options.Command)
         {
             case "__settings-stress":
                 if (options.Rest.Count is not (1 or 2)) { System.Console.Error.WriteLine(CommandLine.Usage); return 2; }
                 return Huddle.Engine.SettingsStressChild.Run(options.Rest[0], options.Rest.Count == 2 ? options.Rest[1] : "");
         }
-        Ktp.DescriptorLimit.Raise();
-        return HuddleApp.Run(options, games);
+        return HuddleApp.Run(options);
     }
 }

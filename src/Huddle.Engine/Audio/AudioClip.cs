@@ -8,7 +8,7 @@ public sealed class AudioClip
 {
     private static int nextId;
     private short[]? samples;
-    private readonly Task<short[]>? making;
+    private readonly Lazy<short[]>? making;
 
     public AudioClip(string name, short[] samples, int sampleRate)
     {
@@ -18,7 +18,7 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref nextId);
     }
 
-    private AudioClip(string name, Task<short[]> making, int sampleRate)
+    private AudioClip(string name, Lazy<short[]> making, int sampleRate)
     {
         Name = name;
         this.making = making;
@@ -30,10 +30,10 @@ public sealed class AudioClip
     public string Name { get; }
     public int SampleRate { get; }
 
-    /// <summary>Whether the samples exist yet; reading them before waits until they do.</summary>
-    public bool IsReady => samples != null || making!.IsCompleted;
+    /// <summary>Whether the samples exist yet; reading them before makes them, or waits for the worker making them.</summary>
+    public bool IsReady => samples != null || making!.IsValueCreated;
 
-    public short[] Samples => samples ??= making!.GetAwaiter().GetResult();
+    public short[] Samples => samples ??= making!.Value;
 
     public float Length => Samples.Length / (float)SampleRate;
 
@@ -42,11 +42,18 @@ public sealed class AudioClip
         new(name, ToPcm(samples), sampleRate);
 
     /// <summary>
-    /// A clip whose float samples <paramref name="synthesize"/> makes on a worker thread, so that
-    /// making a bank of sounds does not hold up the first frame.
+    /// A clip whose float samples <paramref name="synthesize"/> makes on a worker thread once
+    /// <paramref name="after"/> has completed (at once without it), so that making a bank of sounds
+    /// neither holds up nor competes with the first frame. Reading the samples before then makes them
+    /// on the reading thread.
     /// </summary>
-    public static AudioClip Synthesize(string name, int sampleRate, Func<float[]> synthesize) =>
-        new(name, Task.Run(() => ToPcm(synthesize())), sampleRate);
+    public static AudioClip Synthesize(string name, int sampleRate, Func<float[]> synthesize, Task? after = null)
+    {
+        var making = new Lazy<short[]>(() => ToPcm(synthesize()), LazyThreadSafetyMode.ExecutionAndPublication);
+        (after ?? Task.CompletedTask).ContinueWith(_ => making.Value, CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+        return new(name, making, sampleRate);
+    }
 
     private static short[] ToPcm(ReadOnlySpan<float> samples)
     {

@@ -3,8 +3,8 @@ using Huddle.Engine;
 namespace Huddle.Kit;
 
 /// <summary>
-/// Every sound of the game: the two looping beds and the effects, synthesized on worker threads from
-/// start-up on, so the first frame does not wait for them.
+/// Every sound of the game: the two looping beds and the effects, synthesized on worker threads, so the
+/// first frame does not wait for them.
 /// </summary>
 public static class SoundBank
 {
@@ -12,11 +12,12 @@ public static class SoundBank
     private const double Beat = 0.5; // 120 bpm
     private const double Bar = 4 * Beat;
 
-    public static IReadOnlyList<(string Name, AudioClip Clip, float Volume, float Pitch, bool Loop)> CreateAll()
+    /// <summary>Every sound, synthesized once <paramref name="after"/> has completed (at once without it).</summary>
+    public static IReadOnlyList<(string Name, AudioClip Clip, float Volume, float Pitch, bool Loop)> CreateAll(Task? after = null)
     {
         var list = new List<(string, AudioClip, float, float, bool)>();
         void Add(string name, Func<float[]> synthesize, float volume, bool loop) =>
-            list.Add((name, AudioClip.Synthesize(name, Synth.SampleRate, synthesize), volume, 1f, loop));
+            list.Add((name, AudioClip.Synthesize(name, Synth.SampleRate, synthesize, after), volume, 1f, loop));
 
         Add("MainTheme", MainTheme, 0.8f, true);
         Add("Ambience", Ambience, 0.1f, true);
