@@ -6,10 +6,16 @@ using Huddle.Engine;
 namespace Huddle.Games.Achtung;
 
 /// <summary>
-/// An Achtung bot: looks ahead along straight, left and right arcs and steers the way that stays
-/// clear longest. It sees what a player sees: the wall, every trail as drawn (the newest stretch
-/// too), and where the other heads are about to lay theirs. It keeps a choice for a moment so it
-/// drives in curves rather than twitching.
+/// An Achtung bot. It tries a handful of ways ahead (straight, left and right arcs, each of them
+/// turning into another after a moment, and the rest of the way it took last time); for a way that
+/// stays clear it looks past its end: how much room a head there can still reach, on a coarse grid
+/// of the arena with every trail and the wall on it, the way's own trail included, through passages
+/// wide enough to turn round in. It takes the way that stays clear longest into the most room, so it
+/// neither drives into a pocket that looks clear for the next two seconds nor walls itself in while
+/// the arena is empty. It sees what a player sees: the wall, every trail as drawn, and where the
+/// other heads are about to lay theirs. Like a player it looks again only after a short while and
+/// keeps its steering in between, and now and then wanders off a straight line. Its chances come
+/// from the world's generator.
 /// </summary>
 public sealed class AchtungBotBrain : IBotBrain
 {
@@ -17,53 +23,176 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float SampleStep = 0.05f;
     private const float Clearance = 0.26f;
     private const float HeadClearance = 0.45f;
+    /// <summary>Seconds between two looks: the bot's reaction time.</summary>
+    public const float ReactionMin = 0.05f, ReactionMax = 0.1f;
+    // Room up to this many cells (about half the arena) counts; beyond it any room is plenty.
+    private const int RoomCap = 2200;
+    // What all the room is worth against seconds clear: a clear way into a pocket beats a crash.
+    private const float RoomWeight = 3f;
+    // How far behind a way's end its own trail starts to count against the room there.
+    private const float TrailLag = 0.4f;
+    // Small biases so the choice does not flicker: for the steering we have, for going straight,
+    // and for the rest of the way we chose last time.
+    private const float KeepBias = 0.1f, StraightBias = 0.04f, PlanBias = 0.1f;
+    private const float WanderChance = 0.07f;
+
+    /// <summary>The ways tried: steer First for For seconds, then Then to the end of the look.</summary>
+    private static readonly (float First, float For, float Then)[] Ways = MakeWays();
+
     private AchtungGameManager? manager;
-    private float current;
+    private float sent;
+    private float lookIn;
+    private float sinceLook;
+    private float steer;
     private float holdFor;
-    private readonly Random random = new();
-    private readonly List<(Vector2 A, Vector2 B)> near = new();
-    // The current choice first, so a tie keeps it; filled in each tick, kept to spare an array a frame.
-    private readonly float[] choices = { 0f, 0f, -1f, 1f };
+    // The way last chosen and how long ago: its rest is tried again, so a plan is not lost between looks.
+    private (float First, float For, float Then) plan;
+    private float planAge;
+    // Room for what lies near in a long game, so the list seldom grows during play.
+    private readonly List<(Vector2 A, Vector2 B)> near = new(4096);
+    private readonly RoomGrid grid = new();
+    // Per player, in spawn order: the segments put on the grid whole, and the points of the next one.
+    private int[] segmentsMarked = Array.Empty<int>();
+    private int[] pointsMarked = Array.Empty<int>();
+    private readonly Vector2[] pathPoints = new Vector2[(int)MathF.Ceiling(LookAheadSeconds / SampleStep) + 2];
+    // The best score and way starting straight, left and right.
+    private readonly float[] bestOf = new float[3];
+    private readonly (float First, float For, float Then)[] bestWay = new (float, float, float)[3];
+
+    private static (float, float, float)[] MakeWays()
+    {
+        var ways = new List<(float, float, float)>();
+        float[] steers = { 0, -1, 1 };
+        foreach (float first in steers)
+        {
+            ways.Add((first, LookAheadSeconds, first));
+            foreach (float turnAfter in new[] { 0.3f, 0.8f, 1.5f })
+                foreach (float then in steers)
+                    if (then != first) ways.Add((first, turnAfter, then));
+        }
+        return ways.ToArray();
+    }
 
     public void Tick(Bot bot, World world)
     {
-        // Found again only when the scene was left or replayed.
-        if (manager == null || manager.gameObject.IsDestroyed) manager = world.FindObjectOfType<AchtungGameManager>();
+        // Found again only when the scene was left or replayed; a new game starts a new grid.
+        if (manager == null || manager.gameObject.IsDestroyed)
+        {
+            var found = world.FindObjectOfType<AchtungGameManager>();
+            if (found == null) return;
+            StartGrid(found);
+            // A new game's head starts at rest, whatever we sent in the last one: the first choice must go out.
+            sent = float.NaN;
+            lookIn = sinceLook = 0;
+        }
         var controller = bot.BoardController;
-        if (manager == null || controller == null) return;
+        // Under the host menu the game stands still, and so does its bot.
+        if (controller == null || world.ScenePause.IsPaused) return;
         PlayerScript? me = null;
-        foreach (var p in manager.AllPlayers)
+        foreach (var p in manager!.AllPlayers)
             if (ReferenceEquals(p.player, controller)) { me = p; break; }
         var head = me?.head;
         if (head == null || head.IsDead) return;
 
-        holdFor -= world.Time.DeltaTime;
-        var pos = head.transform.position2;
-        float reach = head.speed * LookAheadSeconds + HeadClearance;
-        GatherObstacles(manager, head, pos, reach);
-
-        float heading = head.transform.rotation;
-        float best = float.NegativeInfinity, choice = current;
-        choices[0] = current;
-        foreach (float s in choices)
+        float dt = world.Time.DeltaTime;
+        lookIn -= dt;
+        sinceLook += dt;
+        if (lookIn > 0) return;
+        lookIn = world.Random.Range(ReactionMin, ReactionMax);
+        float choice = Choose(head, world.Random, sinceLook);
+        sinceLook = 0;
+        if (!choice.Equals(sent))
         {
-            float clear = ClearTime(pos, heading, s, head.speed, head.rotationSpeed);
-            // Small bias to keep going as we are, so the choice does not flicker.
-            float score = clear + (s == current ? 0.1f : 0) + (s == 0 ? 0.04f : 0);
+            sent = choice;
+            bot.Connection.WriteUdp(new AchtungControllerInput(bot.Name, sent));
+        }
+    }
+
+    /// <summary>Starts the grid of <paramref name="manager"/>'s game with its wall on it: call before the game's first look.</summary>
+    public void StartGrid(AchtungGameManager manager)
+    {
+        this.manager = manager;
+        grid.Reset(new Vector2(manager.minx, manager.miny), new Vector2(manager.maxx, manager.maxy));
+        segmentsMarked = new int[manager.AllPlayers.Count];
+        pointsMarked = new int[manager.AllPlayers.Count];
+        steer = 0;
+        holdFor = 0;
+        planAge = float.NaN;
+        var wall = manager.wall?.col;
+        if (wall == null) return;
+        var w = wall.Points;
+        for (int i = 0; i + 1 < w.Length; i++) grid.Mark(w[i], w[i + 1]);
+    }
+
+    /// <summary>
+    /// One look at the game, <paramref name="sinceLast"/> seconds after the last: the steering (-1, 0
+    /// or 1) the bot of <paramref name="head"/> takes now.
+    /// </summary>
+    public float Choose(Head head, GameRandom random, float sinceLast)
+    {
+        holdFor -= sinceLast;
+        planAge += sinceLast;
+        var manager = this.manager!;
+        MarkNewTrail(manager);
+        var pos = head.transform.position2;
+        float heading = head.transform.rotation;
+        GatherObstacles(manager, head, pos, head.speed * LookAheadSeconds + HeadClearance);
+
+        bestOf[0] = bestOf[1] = bestOf[2] = float.NegativeInfinity;
+        if (!float.IsNaN(planAge))
+            Try(planAge < plan.For ? (plan.First, plan.For - planAge, plan.Then) : (plan.Then, LookAheadSeconds, plan.Then), PlanBias);
+        foreach (var way in Ways) Try(way, 0);
+
+        float best = float.NegativeInfinity, choice = steer;
+        for (int k = 0; k < 3; k++)
+        {
+            float s = k == 0 ? 0 : k == 1 ? -1 : 1;
+            float score = bestOf[k] + (s == steer ? KeepBias : 0) + (s == 0 ? StraightBias : 0);
             if (score > best) { best = score; choice = s; }
         }
-        if (holdFor > 0 && ClearTime(pos, heading, current, head.speed, head.rotationSpeed) >= LookAheadSeconds) choice = current;
+        // A wander goes on while it costs little.
+        if (holdFor > 0 && bestOf[Index(steer)] >= LookAheadSeconds && bestOf[Index(steer)] >= best - 0.3f) choice = steer;
         // Now and then a free bot wanders off its straight line, as people do.
-        if (choice == 0 && holdFor <= 0 && best >= LookAheadSeconds && random.NextDouble() < 0.012)
+        else if (choice == 0 && holdFor <= 0 && bestOf[0] >= LookAheadSeconds && random.Range(0f, 1f) < WanderChance)
         {
-            choice = random.Next(2) == 0 ? -1 : 1;
-            holdFor = 0.25f + (float)random.NextDouble() * 0.5f;
+            float side = random.Range(0, 2) == 0 ? -1 : 1;
+            if (bestOf[Index(side)] >= best - 0.3f)
+            {
+                choice = side;
+                holdFor = random.Range(0.25f, 0.75f);
+            }
         }
-        if (choice != current)
+        steer = choice;
+        plan = bestWay[Index(choice)];
+        planAge = 0;
+        return choice;
+
+        void Try((float First, float For, float Then) way, float bias)
         {
-            current = choice;
-            holdFor = Math.Max(holdFor, 0.12f);
-            bot.Connection.WriteUdp(new AchtungControllerInput(bot.Name, current));
+            float score = Score(way, pos, heading, head.speed, head.rotationSpeed) + bias;
+            int k = Index(way.First);
+            if (score > bestOf[k]) { bestOf[k] = score; bestWay[k] = way; }
+        }
+    }
+
+    private static int Index(float steer) => steer == 0 ? 0 : steer < 0 ? 1 : 2;
+
+    /// <summary>Puts the trail laid since the last look on the grid.</summary>
+    private void MarkNewTrail(AchtungGameManager manager)
+    {
+        var players = manager.AllPlayers;
+        for (int p = 0; p < players.Count && p < segmentsMarked.Length; p++)
+        {
+            var segments = players[p].head?.Segments;
+            if (segments == null) continue;
+            for (int s = segmentsMarked[p]; s < segments.Count; s++)
+            {
+                var pts = segments[s].points;
+                for (int i = Math.Max(pointsMarked[p], 1); i < pts.Count; i++) grid.Mark(pts[i - 1], pts[i]);
+                // Only the newest segment still grows.
+                if (s + 1 < segments.Count) { segmentsMarked[p] = s + 1; pointsMarked[p] = 0; }
+                else pointsMarked[p] = pts.Count;
+            }
         }
     }
 
@@ -88,11 +217,12 @@ public sealed class AchtungBotBrain : IBotBrain
         {
             var h = player.head;
             if (h == null) continue;
-            foreach (var tail in h.Segments)
+            var segments = h.Segments;
+            for (int s = 0; s < segments.Count; s++)
             {
-                var pts = tail.points;
-                // Our own newest points lie right behind us; they cannot be reached ahead.
-                int end = h == own && tail == own.tail ? pts.Count - 3 : pts.Count;
+                var pts = segments[s].points;
+                // Our own newest points lie right behind us, in a gap too; they cannot be reached ahead.
+                int end = h == own && s == segments.Count - 1 ? pts.Count - 3 : pts.Count;
                 for (int i = 0; i + 1 < end; i++) Consider(pts[i], pts[i + 1]);
             }
             if (h != own && !h.IsDead)
@@ -104,21 +234,33 @@ public sealed class AchtungBotBrain : IBotBrain
         }
     }
 
-    private float ClearTime(Vector2 pos, float heading, float steer, float speed, float turnRate)
+    /// <summary>
+    /// How good a way is: the seconds it stays clear, and for one clear to the end of the look, more
+    /// for the room that can be reached from its end.
+    /// </summary>
+    private float Score((float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate)
     {
         float t = 0;
         var p = pos;
         float h = heading;
         float reachSq = Clearance * Clearance;
+        int n = 0;
         while (t < LookAheadSeconds)
         {
+            float steer = t < way.For ? way.First : way.Then;
             t += SampleStep;
             h += -steer * turnRate * SampleStep;
             float rad = h * MathF.PI / 180;
             p += new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed * SampleStep;
             for (int i = 0; i < near.Count; i++)
                 if (Geometry.SegmentPointDistanceSq(near[i].A, near[i].B, p) < reachSq) return t;
+            pathPoints[n++] = p;
         }
-        return t;
+        // The way's own trail walls in what it passes, all but the stretch just behind its end.
+        grid.BeginPath();
+        int lag = (int)MathF.Ceiling(TrailLag / MathF.Max(speed * SampleStep, 1e-3f));
+        for (int i = 0; i < n - lag; i += 2) grid.MarkPath(pathPoints[i]);
+        float share = (float)Math.Min(grid.Room(p, RoomCap), RoomCap) / RoomCap;
+        return LookAheadSeconds + RoomWeight * share;
     }
 }

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Huddle.Engine;
+
+namespace Huddle.Games.Achtung;
+
+/// <summary>
+/// A coarse grid over the arena for the bot, with every trail and the wall on it. A cell is blocked
+/// when its centre lies within a head's reach of a line, so a head cannot pass it; it is tight when
+/// its centre lies within most of the tightest turn's radius, so the room counted through loose cells
+/// leaves out passages too narrow to turn round in. A way the bot tries is put on the grid for the
+/// count from its end (its own trail walls in what it passes), and taken off by the next way.
+/// </summary>
+public sealed class RoomGrid
+{
+    public const float CellSize = 0.2f;
+    // A head's hit radius and half a trail's width, with a margin: the bot keeps this far off a line.
+    public const float HitClearance = 0.26f;
+    // Most of the tightest turn's radius (2 units/s at 170 degrees/s turn round within about 1.35).
+    public const float TurnClearance = 0.55f;
+    // From the start of a count, how many cells it may cross that are tight but passable: a head
+    // hugging a trail still has the room beside it, a head deep in a narrow lane has none.
+    public const int TightSteps = 3;
+
+    private Vector2 origin;
+    private int columns, rows;
+    private bool[] blocked = Array.Empty<bool>();
+    private bool[] tight = Array.Empty<bool>();
+    // Stamps of the way tried now and of the search now running, so nothing is cleared between them.
+    private int[] pathBlocked = Array.Empty<int>();
+    private int[] pathTight = Array.Empty<int>();
+    private int[] seen = Array.Empty<int>();
+    private int[] queue = Array.Empty<int>();
+    private int[] steps = Array.Empty<int>();
+    private int path, search;
+
+    /// <summary>Covers the box from <paramref name="min"/> to <paramref name="max"/>, every cell open.</summary>
+    public void Reset(Vector2 min, Vector2 max)
+    {
+        origin = min;
+        columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize));
+        rows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize));
+        int n = columns * rows;
+        if (blocked.Length != n)
+        {
+            blocked = new bool[n];
+            tight = new bool[n];
+            pathBlocked = new int[n];
+            pathTight = new int[n];
+            seen = new int[n];
+            queue = new int[n];
+            steps = new int[n];
+        }
+        else
+        {
+            Array.Clear(blocked);
+            Array.Clear(tight);
+            Array.Clear(pathBlocked);
+            Array.Clear(pathTight);
+            Array.Clear(seen);
+        }
+        path = 1;
+        search = 0;
+    }
+
+    /// <summary>Puts the line from a to b on the grid for good.</summary>
+    public void Mark(Vector2 a, Vector2 b)
+    {
+        float reach = TurnClearance;
+        int x0 = Math.Max(0, Column(MathF.Min(a.X, b.X) - reach)), x1 = Math.Min(columns - 1, Column(MathF.Max(a.X, b.X) + reach));
+        int y0 = Math.Max(0, Row(MathF.Min(a.Y, b.Y) - reach)), y1 = Math.Min(rows - 1, Row(MathF.Max(a.Y, b.Y) + reach));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = y * columns + x;
+                if (blocked[i]) continue;
+                float d = Geometry.SegmentPointDistanceSq(a, b, Centre(x, y));
+                if (d <= reach * reach) tight[i] = true;
+                if (d <= HitClearance * HitClearance) blocked[i] = true;
+            }
+    }
+
+    /// <summary>Starts a new way: what the last one put on the grid no longer counts.</summary>
+    public void BeginPath() => path++;
+
+    /// <summary>Puts a point of the current way on the grid, as a trail laid there would be.</summary>
+    public void MarkPath(Vector2 p)
+    {
+        float reach = TurnClearance;
+        int x0 = Math.Max(0, Column(p.X - reach)), x1 = Math.Min(columns - 1, Column(p.X + reach));
+        int y0 = Math.Max(0, Row(p.Y - reach)), y1 = Math.Min(rows - 1, Row(p.Y + reach));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float d = Vector2.DistanceSquared(Centre(x, y), p);
+                int i = y * columns + x;
+                if (d <= reach * reach) pathTight[i] = path;
+                if (d <= HitClearance * HitClearance) pathBlocked[i] = path;
+            }
+    }
+
+    /// <summary>
+    /// The loose cells a head at the point can still reach, counted up to <paramref name="cap"/>: from
+    /// its cell through passable ones for a few steps, then through loose ones only. The current way
+    /// walls in what it passes.
+    /// </summary>
+    public int Room(Vector2 from, int cap)
+    {
+        int x = Column(from.X), y = Row(from.Y);
+        if (x < 0 || y < 0 || x >= columns || y >= rows) return 0;
+        int start = y * columns + x;
+        if (Blocked(start)) return 0;
+        int stamp = ++search;
+        int head = 0, tail = 0, count = 0;
+        queue[tail++] = start;
+        seen[start] = stamp;
+        steps[start] = 0;
+        while (head < tail && count < cap)
+        {
+            int i = queue[head++];
+            bool loose = !Tight(i);
+            if (loose) count++;
+            // Past the first few steps only loose cells lead on.
+            if (!loose && steps[i] >= TightSteps) continue;
+            int cx = i % columns;
+            if (cx > 0) Visit(i - 1, i);
+            if (cx < columns - 1) Visit(i + 1, i);
+            if (i >= columns) Visit(i - columns, i);
+            if (i + columns < blocked.Length) Visit(i + columns, i);
+        }
+        return count;
+
+        void Visit(int j, int from)
+        {
+            if (seen[j] == stamp || Blocked(j)) return;
+            // Once in the open, a count does not squeeze back into a narrow lane.
+            if (Tight(j) && !Tight(from)) return;
+            seen[j] = stamp;
+            steps[j] = steps[from] + 1;
+            queue[tail++] = j;
+        }
+    }
+
+    private bool Blocked(int i) => blocked[i] || pathBlocked[i] == path;
+    private bool Tight(int i) => tight[i] || pathTight[i] == path;
+
+    private int Column(float x) => (int)MathF.Floor((x - origin.X) / CellSize);
+    private int Row(float y) => (int)MathF.Floor((y - origin.Y) / CellSize);
+    private Vector2 Centre(int x, int y) => origin + new Vector2((x + 0.5f) * CellSize, (y + 0.5f) * CellSize);
+}

@@ -1,0 +1,112 @@
+using Huddle.Games.Achtung;
+
+namespace Huddle.Tests.Achtung;
+
+/// <summary>The room the bot counts on its coarse grid.</summary>
+public sealed class RoomGridTests
+{
+    private static RoomGrid Arena()
+    {
+        var grid = new RoomGrid();
+        grid.Reset(new Vector2(-8, -4), new Vector2(8, 4));
+        Lines(grid, (-8, -4), (-8, 4), (8, 4), (8, -4), (-8, -4));
+        return grid;
+    }
+
+    private static void Lines(RoomGrid grid, params (float X, float Y)[] corners)
+    {
+        for (int i = 0; i + 1 < corners.Length; i++)
+            grid.Mark(new Vector2(corners[i].X, corners[i].Y), new Vector2(corners[i + 1].X, corners[i + 1].Y));
+    }
+
+    [Fact]
+    public void A_box_holds_only_its_own_room_a_dead_end_lane_none_and_a_way_across_an_entrance_seals_it()
+    {
+        var grid = Arena();
+        int arena = grid.Room(Vector2.Zero, int.MaxValue);
+        // Most of the 80 by 40 cells: all but the band along the wall.
+        Assert.InRange(arena, 2500, 3200);
+
+        // A 3 by 3 box in the corner, closed but for an opening in its right side.
+        Lines(grid, (-8, 1), (-5, 1), (-5, 1.8f));
+        Lines(grid, (-5, 3.4f), (-5, 4));
+        int box = grid.Room(new Vector2(-6.5f, 2.5f), int.MaxValue);
+        Assert.Equal(grid.Room(Vector2.Zero, int.MaxValue), box);
+
+        // A lane 0.6 wide, closed at its far end: too narrow to turn round in.
+        Lines(grid, (0, -3), (0, -1), (0.6f, -1), (0.6f, -3));
+        Assert.Equal(0, grid.Room(new Vector2(0.3f, -2), int.MaxValue));
+
+        // A way passing the box's opening walls it in: from inside only the box is left.
+        grid.BeginPath();
+        for (float y = 0; y <= 4; y += 0.2f) grid.MarkPath(new Vector2(-4.7f, y));
+        int walledIn = grid.Room(new Vector2(-6.5f, 2.5f), int.MaxValue);
+        Assert.InRange(walledIn, 40, 100);
+        Assert.InRange(grid.Room(new Vector2(3, 2), int.MaxValue), arena - 400, arena);
+
+        // The next way starts afresh.
+        grid.BeginPath();
+        Assert.Equal(grid.Room(new Vector2(3, 2), int.MaxValue), grid.Room(new Vector2(-6.5f, 2.5f), int.MaxValue));
+    }
+}
+
+/// <summary>How the Achtung bot steers, on the real board scene, looking and steering step by step.</summary>
+[Collection("Ports")]
+public sealed class AchtungBotChoiceTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_bot_facing_a_line_with_a_closed_box_on_one_side_turns_to_the_open_side_and_lives(int boxSide)
+    {
+        using var match = new Match("Bot", "Rival");
+        match.PlayUntilReleased();
+        var (me, rival) = (match.Players[0], match.Players[1]);
+        // The rival stands still far away; its head carries the lines, so the bot sees them as trail.
+        rival.head!.Pause();
+        rival.head.transform.position = new Vector3(-8, -4.2f, 0);
+        rival.head.gameObject.GetComponent<CircleCollider>()!.Teleported();
+        float s = boxSide;
+        // A line across the way ahead, and below it on one side a box open only towards the bot's
+        // path: wide enough to drive into and circle in for longer than the bot looks ahead.
+        Line(match, rival, (s * 3.6f, 3.6f), (s * -4f, 3.6f));
+        Line(match, rival, (s * 3.6f, 3.6f), (s * 3.6f, 0.4f), (s * 0.4f, 0.4f));
+
+        var head = me.head!;
+        head.transform.position = new Vector3(-0.3f * s, -1, 0);
+        head.transform.rotation = 90;
+        head.gameObject.GetComponent<CircleCollider>()!.Teleported();
+        head.tail!.RunTailStart(head.transform);
+
+        var brain = new AchtungBotBrain();
+        brain.StartGrid(match.Manager);
+        var random = new GameRandom(3);
+        bool entered = false;
+        for (int frame = 0; frame < 6 * 60 && !head.IsDead; frame++)
+        {
+            if (frame % 6 == 0) me.input = brain.Choose(head, random, frame == 0 ? 0 : 0.1f);
+            match.Main.RunFrame(1f / 60f);
+            var at = head.transform.position2;
+            entered |= at.X * s > 0.4f && at.Y > 0.4f && at.Y < 3.6f;
+        }
+        Assert.False(entered, "it drove into the box");
+        Assert.False(head.IsDead, $"died at {head.transform.position2}");
+    }
+
+    private static void Line(Match match, PlayerScript owner, params (float X, float Y)[] corners)
+    {
+        var tail = AchtungBoardScene.TailTemplate().Instantiate(match.World, Vector3.Zero);
+        var from = new Vector2(corners[0].X, corners[0].Y);
+        tail.points.Add(from);
+        // Points as a head lays them, so the bot's grid and the collision line match a real trail.
+        for (int i = 1; i < corners.Length; i++)
+        {
+            var to = new Vector2(corners[i].X, corners[i].Y);
+            int steps = (int)MathF.Ceiling(Vector2.Distance(from, to) / 0.2f);
+            for (int k = 1; k <= steps; k++) tail.points.Add(Vector2.Lerp(from, to, k / (float)steps));
+            from = to;
+        }
+        tail.col!.SetPoints(tail.points);
+        owner.head!.Segments.Insert(0, tail);
+    }
+}
