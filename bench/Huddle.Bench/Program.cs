@@ -21,7 +21,7 @@ public static class Program
         ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
         ("link", "codec and UDP input over loopback", LinkBench.Run),
-        (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail", AchtungBench.Run),
+        (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail, and 8 bots' looks at it", AchtungBench.Run),
         (PongModule.GameKey, "Pong's frame with 8 paddles and a ball at 15 units/s, and its allocation", PongBench.Run),
         (PaintModule.GameKey, "Paint's scoring of the whole grid over 1,000 polygons, a frame with 8 painters in the air, allocation", PaintBench.Run),
         (RacerModule.GameKey, "Racer's frame with 30 blocks on the road, and its allocation by kind of frame", RacerBench.Run),
@@ -31,7 +31,7 @@ public static class Program
     private static readonly (string Name, string What, Action<TextWriter> Run)[] OnRequest =
     {
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
-        ("bots", "bot games over loopback: how long Pong's last and Racer's teams survive (a few minutes)", BotGamesBench.Run),
+        ("bots", "bot games over loopback: how long Pong's and Achtung's last, what Achtung's bots die on, how long Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 
     public static int Main(string[] args)

@@ -10,11 +10,13 @@ namespace Huddle.Bench;
 /// worth of trails (400 laid segments of 60 points). Prints one physics step, one whole headless frame
 /// (steps, update, draw list) and the bytes a frame allocates once play runs. The field is held:
 /// before each measurement the live heads start afresh, so what they lay stays a few segments each.
+/// Last, 8 bots judge that field as they play: the cost of their looks in a frame, and what they allocate.
 /// </summary>
 public static class AchtungBench
 {
     public const double StepGoalMilliseconds = 0.5;
     public const double FrameGoalMilliseconds = 1.0;
+    public const double BotLooksGoalMilliseconds = 1.0;
 
     public static void Run(TextWriter output)
     {
@@ -25,6 +27,7 @@ public static class AchtungBench
         var manager = world.FindObjectOfType<AchtungGameManager>()!;
         manager.wall!.gameObject.tag = TrailField.HarmlessTag;
         int laid = TrailField.Lay(world, manager.colors, 5);
+        var field = world.Objects.Select(o => o.GetComponent<Tail>()).OfType<Tail>().ToList();
 
         // Warm-up by frame count, then a pause for the JIT's background tier to finish its work.
         var players = Respawn(world, manager, null);
@@ -39,6 +42,48 @@ public static class AchtungBench
         Report(output, "frame (steps, update, draw list)", FrameSamples(loop, players, 3000), FrameGoalMilliseconds, Laying(players));
         players = Respawn(world, manager, players);
         Allocation(output, loop, players);
+        players = Respawn(world, manager, players);
+        BotLooks(output, loop, manager, players, field);
+    }
+
+    /// <summary>
+    /// Every live head driven as before, with a bot looking at the field for each: a look every 6th
+    /// frame, the bots taking turns, as they look every tenth of a second or so in play. The field
+    /// counts as the first head's trail, so the bots see it.
+    /// </summary>
+    private static void BotLooks(TextWriter output, MainLoop loop, AchtungGameManager manager, List<PlayerScript> players, List<Tail> field)
+    {
+        manager.AllPlayers.Clear();
+        manager.AllPlayers.AddRange(players);
+        players[0].head!.Segments.InsertRange(0, field);
+        var random = new GameRandom(7);
+        var brains = players.Select(_ => new AchtungBotBrain()).ToArray();
+        // The first look of a game puts the whole field on the grid: once per game, not per frame.
+        foreach (var b in brains) b.StartGrid(manager);
+        // Warm-up: the lists of what lies near grow to the field's size once.
+        for (int f = 0; f < 600; f++)
+        {
+            Frame(loop, players);
+            for (int i = 0; i < brains.Length; i++)
+                if ((f + i) % 6 == 0) brains[i].Choose(players[i].head!, random, 0.1f);
+        }
+        const int frames = 3000;
+        var samples = new double[frames];
+        long bytes = 0;
+        int allocating = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            Frame(loop, players);
+            long start = Stopwatch.GetTimestamp(), before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < brains.Length; i++)
+                if ((f + i) % 6 == 0) brains[i].Choose(players[i].head!, random, 0.1f);
+            samples[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += spent;
+            if (spent > 0) allocating++;
+        }
+        Report(output, "8 bots' looks in a frame", samples, BotLooksGoalMilliseconds,
+            $"{(double)bytes / frames:0.#} bytes allocated per frame, in {allocating} of {frames} frames (goal 0){(bytes == 0 ? "" : "  MISSED")}");
     }
 
     // Fresh heads at fixed places; the old ones leave with the segments they laid.

@@ -1,14 +1,20 @@
+using Huddle.Engine;
 using Huddle.Games;
+using Huddle.Games.Achtung;
 using Huddle.Games.Pong;
 using Huddle.Games.Racer;
 
 namespace Huddle.Bench;
 
-/// <summary>How long bot games last: many games between real bots over loopback, each game's play counted.</summary>
+/// <summary>
+/// How long bot games last: many games between real bots over loopback, each game's play counted;
+/// for Achtung also what the bots die on.
+/// </summary>
 public static class BotGamesBench
 {
     public const double PongGoalSeconds = 30;
     public const double RacerGoalLowSeconds = 30, RacerGoalHighSeconds = 90;
+    public const double AchtungEightGoalSeconds = 20;
 
     public static void Run(TextWriter output)
     {
@@ -27,5 +33,46 @@ public static class BotGamesBench
             $"over {scores.Count} runs, {scores.Count(s => s >= RacerGoalLowSeconds && s <= RacerGoalHighSeconds)} of them between {RacerGoalLowSeconds} and {RacerGoalHighSeconds} s" +
             $"{(racer.Any(g => !g.Finished) ? ", some cut off at 20 minutes" : "")} (goal: a mean of {RacerGoalLowSeconds} to {RacerGoalHighSeconds} s)" +
             $"{(survived >= RacerGoalLowSeconds && survived <= RacerGoalHighSeconds ? "" : "  MISSED")}");
+
+        foreach (var (bots, seed) in new[] { (8, 7), (2, 9) })
+        {
+            var deaths = new DeathCauses();
+            var played = BotMatches.Play(catalog, new AchtungModule(), bots, games: 50, seed, deaths.Count);
+            string goal = "";
+            if (bots == 8)
+            {
+                double median = Figures.Median(played.Select(g => g.PlaySeconds).ToArray());
+                goal = $" (goal: median above {AchtungEightGoalSeconds} s){(median > AchtungEightGoalSeconds ? "" : "  MISSED")}";
+            }
+            output.WriteLine($"achtung, {bots} bots: {BotMatches.Summary(played)}{goal}");
+            output.WriteLine($"  deaths: {deaths}");
+        }
+    }
+
+    /// <summary>What the dead heads of each game died on.</summary>
+    private sealed class DeathCauses
+    {
+        private int own, others, wall, heads;
+
+        public void Count(World world)
+        {
+            var manager = world.FindObjectOfType<AchtungGameManager>();
+            if (manager == null) return;
+            foreach (var p in manager.deadPlayers)
+            {
+                var head = p.head!;
+                var by = head.KilledBy;
+                if (by == manager.wall?.gameObject) wall++;
+                else if (head.Segments.Any(s => s.gameObject == by)) own++;
+                else if (by?.GetComponent<Head>() != null) heads++;
+                else others++;
+            }
+        }
+
+        public override string ToString()
+        {
+            int all = own + others + wall + heads;
+            return $"{own} of {all} on the bot's own trail ({(all == 0 ? 0 : 100.0 * own / all):0} %), {others} on another's trail, {wall} on the wall, {heads} head-on";
+        }
     }
 }

@@ -37,6 +37,9 @@ public sealed class Head : Behaviour
 
     public bool IsDead { get; private set; }
 
+    /// <summary>What the head died on: the wall, a trail segment or another head.</summary>
+    public GameObject? KilledBy { get; private set; }
+
     public Color PlayerColor
     {
         get => color;
@@ -125,6 +128,7 @@ public sealed class Head : Behaviour
     {
         if (other.gameObject.tag != KillTag || IsDead) return;
         IsDead = true;
+        KilledBy = other.gameObject;
         speed = 0;
         rotationSpeed = 0;
         if (deathParticles != null)
