@@ -59,6 +59,7 @@ public sealed class PongBallTests
     [InlineData(30, false)]
     [InlineData(30, true)]
     [InlineData(20, true)]
+    [InlineData(10, true)]
     public void No_ball_at_full_speed_passes_a_paddle_or_a_goal_arc_at_30_frames_a_second_or_fewer(int fps, bool paddlesTurning)
     {
         const int shots = 48;
