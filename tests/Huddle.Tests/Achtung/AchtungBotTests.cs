@@ -59,13 +59,7 @@ public sealed class AchtungBotChoiceTests
     [InlineData(1)]
     public void A_bot_facing_a_line_with_a_closed_box_on_one_side_turns_to_the_open_side_and_lives(int boxSide)
     {
-        using var match = new Match("Bot", "Rival");
-        match.PlayUntilReleased();
-        var (me, rival) = (match.Players[0], match.Players[1]);
-        // The rival stands still far away; its head carries the lines, so the bot sees them as trail.
-        rival.head!.Pause();
-        rival.head.transform.position = new Vector3(-8, -4.2f, 0);
-        rival.head.gameObject.GetComponent<CircleCollider>()!.Teleported();
+        using var match = WithStillRival(out var me, out var rival);
         float s = boxSide;
         // A line across the way ahead, and below it on one side a box open only towards the bot's
         // path: wide enough to drive into and circle in for longer than the bot looks ahead.
@@ -91,6 +85,64 @@ public sealed class AchtungBotChoiceTests
         }
         Assert.False(entered, "it drove into the box");
         Assert.False(head.IsDead, $"died at {head.transform.position2}");
+    }
+
+    // Lines strewn over the arena from these seeds, around a head at the centre: a bot that judged its
+    // ways blind to the trail it lays on them, or as turning sooner than it looks again, wound round
+    // into its own trail within 15 s of either.
+    [Theory]
+    [InlineData(1020)]
+    [InlineData(1064)]
+    public void Among_strewn_lines_a_bot_looking_as_in_play_stays_off_its_own_trail(int seed)
+    {
+        using var match = WithStillRival(out var me, out var rival);
+        var strew = new GameRandom(seed);
+        for (int k = 0; k < 9; k++)
+        {
+            var a = new Vector2(strew.Range(-8f, 8f), strew.Range(-4.5f, 4.5f));
+            float angle = strew.Range(0f, 6.28f);
+            var b = a + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strew.Range(2f, 6f);
+            if (Vector2.Distance(a, Vector2.Zero) < 1.5f || Geometry.SegmentPointDistanceSq(a, b, Vector2.Zero) < 2.5f) continue;
+            Line(match, rival, (a.X, a.Y), (b.X, b.Y));
+        }
+        var head = me.head!;
+        head.transform.position = new Vector3(strew.Range(-1f, 1f), strew.Range(-1f, 1f), 0);
+        head.transform.rotation = strew.Range(0f, 360f);
+        head.gameObject.GetComponent<CircleCollider>()!.Teleported();
+        head.tail!.RunTailStart(head.transform);
+
+        var brain = new AchtungBotBrain();
+        brain.StartGrid(match.Manager);
+        var random = new GameRandom(seed - 1000 + 3);
+        const float frameSeconds = 1f / 60f;
+        float lookIn = 0, sinceLook = 0;
+        for (int frame = 0; frame < 16 * 60 && !head.IsDead; frame++)
+        {
+            // Looks come when the bot says, as in play: it keeps its steering in between.
+            lookIn -= frameSeconds;
+            sinceLook += frameSeconds;
+            if (lookIn <= 1e-4f)
+            {
+                me.input = brain.Choose(head, random, frame == 0 ? 0 : sinceLook);
+                lookIn = brain.NextLookIn;
+                sinceLook = 0;
+            }
+            match.Main.RunFrame(frameSeconds);
+        }
+        bool own = head.Segments.Any(s => s.gameObject == head.KilledBy);
+        Assert.False(head.IsDead, $"died at {head.transform.position2} on {(own ? "its own trail" : "a line or the wall")}");
+    }
+
+    /// <summary>A game under way whose rival stands still far away: its head carries the lines, so the bot sees them as trail.</summary>
+    private static Match WithStillRival(out PlayerScript me, out PlayerScript rival)
+    {
+        var match = new Match("Bot", "Rival");
+        match.PlayUntilReleased();
+        (me, rival) = (match.Players[0], match.Players[1]);
+        rival.head!.Pause();
+        rival.head.transform.position = new Vector3(-8, -4.2f, 0);
+        rival.head.gameObject.GetComponent<CircleCollider>()!.Teleported();
+        return match;
     }
 
     private static void Line(Match match, PlayerScript owner, params (float X, float Y)[] corners)

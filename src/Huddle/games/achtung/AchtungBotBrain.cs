@@ -7,8 +7,9 @@ namespace Huddle.Games.Achtung;
 
 /// <summary>
 /// An Achtung bot. It tries a handful of ways ahead (straight, left and right arcs, each of them
-/// turning into another after a moment, and the rest of the way it took last time); for a way that
-/// stays clear it looks past its end: how much room a head there can still reach, on a coarse grid
+/// turning into another after a moment, and the rest of the way it took last time), each clear only
+/// if it misses the trail the way lays itself and none turns before the bot can look again; for a
+/// way that stays clear it looks past its end: how much room a head there can still reach, on a coarse grid
 /// of the arena with every trail and the wall on it, the way's own trail included, through passages
 /// wide enough to turn round in. It takes the way that stays clear longest into the most room, so it
 /// neither drives into a pocket that looks clear for the next two seconds nor walls itself in while
@@ -98,8 +99,8 @@ public sealed class AchtungBotBrain : IBotBrain
         lookIn -= dt;
         sinceLook += dt;
         if (lookIn > 0) return;
-        lookIn = world.Random.Range(ReactionMin, ReactionMax);
         float choice = Choose(head, world.Random, sinceLook);
+        lookIn = NextLookIn;
         sinceLook = 0;
         if (!choice.Equals(sent))
         {
@@ -124,14 +125,19 @@ public sealed class AchtungBotBrain : IBotBrain
         for (int i = 0; i + 1 < w.Length; i++) grid.Mark(w[i], w[i + 1]);
     }
 
+    /// <summary>Seconds from the last look to the next: the steering chosen is kept that long.</summary>
+    public float NextLookIn { get; private set; }
+
     /// <summary>
     /// One look at the game, <paramref name="sinceLast"/> seconds after the last: the steering (-1, 0
-    /// or 1) the bot of <paramref name="head"/> takes now.
+    /// or 1) the bot of <paramref name="head"/> takes now, kept until <see cref="NextLookIn"/>.
     /// </summary>
     public float Choose(Head head, GameRandom random, float sinceLast)
     {
         holdFor -= sinceLast;
         planAge += sinceLast;
+        // Drawn first, so every way is judged as it will be driven: its first steering kept until then.
+        NextLookIn = random.Range(ReactionMin, ReactionMax);
         var manager = this.manager!;
         MarkNewTrail(manager);
         var pos = head.transform.position2;
@@ -240,11 +246,15 @@ public sealed class AchtungBotBrain : IBotBrain
     /// </summary>
     private float Score((float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate)
     {
+        // A way that changes its steering sooner than the next look cannot be driven: the bot keeps
+        // what it chose until it looks again.
+        way.For = MathF.Max(way.For, NextLookIn);
         float t = 0;
         var p = pos;
         float h = heading;
         float reachSq = Clearance * Clearance;
         int n = 0;
+        int lag = (int)MathF.Ceiling(TrailLag / MathF.Max(speed * SampleStep, 1e-3f));
         while (t < LookAheadSeconds)
         {
             float steer = t < way.For ? way.First : way.Then;
@@ -254,11 +264,13 @@ public sealed class AchtungBotBrain : IBotBrain
             p += new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed * SampleStep;
             for (int i = 0; i < near.Count; i++)
                 if (Geometry.SegmentPointDistanceSq(near[i].A, near[i].B, p) < reachSq) return t;
+            // Nor may it run into the trail it lays itself, all but the stretch just behind the head.
+            for (int i = 0; i <= n - lag; i++)
+                if (Vector2.DistanceSquared(i == 0 ? pos : pathPoints[i - 1], p) < reachSq) return t;
             pathPoints[n++] = p;
         }
         // The way's own trail walls in what it passes, all but the stretch just behind its end.
         grid.BeginPath();
-        int lag = (int)MathF.Ceiling(TrailLag / MathF.Max(speed * SampleStep, 1e-3f));
         for (int i = 0; i < n - lag; i += 2) grid.MarkPath(pathPoints[i]);
         float share = (float)Math.Min(grid.Room(p, RoomCap), RoomCap) / RoomCap;
         return LookAheadSeconds + RoomWeight * share;

@@ -108,7 +108,10 @@ public sealed class RoomGrid
         int x = Column(from.X), y = Row(from.Y);
         if (x < 0 || y < 0 || x >= columns || y >= rows) return 0;
         int start = y * columns + x;
-        if (Blocked(start)) return 0;
+        // A point clear of every line by a head's reach can still fall in a blocked cell, the cells
+        // being coarse: it counts from the nearest open cell beside it.
+        if (Blocked(start)) start = OpenNear(from, x, y);
+        if (start < 0) return 0;
         int stamp = ++search;
         int head = 0, tail = 0, count = 0;
         queue[tail++] = start;
@@ -138,6 +141,21 @@ public sealed class RoomGrid
             steps[j] = steps[from] + 1;
             queue[tail++] = j;
         }
+    }
+
+    private int OpenNear(Vector2 p, int cx, int cy)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int y = Math.Max(0, cy - 1); y <= Math.Min(rows - 1, cy + 1); y++)
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(columns - 1, cx + 1); x++)
+            {
+                int i = y * columns + x;
+                if (Blocked(i)) continue;
+                float d = Vector2.DistanceSquared(Centre(x, y), p);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+        return best;
     }
 
     private bool Blocked(int i) => blocked[i] || pathBlocked[i] == path;
