@@ -25,11 +25,15 @@ public sealed class LoopPacingTests
         })).ToList();
         posters.ForEach(p => p.Start());
 
-        // Short frames, each waiting as the loop does and then draining, so drains meet posts halfway.
+        // Short frames, each waiting as the loop does and then draining; for a millisecond after each
+        // wait it also drains the moment work shows, so drains meet posts halfway (between a post's
+        // queueing and its wake-up), where a wake-up count could outlive its work.
         var limit = Stopwatch.StartNew();
         while (posters.Any(p => p.IsAlive) && limit.Elapsed < TimeSpan.FromSeconds(20))
         {
             pacer.WaitUntil(Stopwatch.GetTimestamp() + Ticks(0.005));
+            long busyUntil = Stopwatch.GetTimestamp() + Ticks(0.001);
+            do { if (context.Pending > 0) context.Drain(); } while (Stopwatch.GetTimestamp() < busyUntil);
             context.Drain();
         }
         Assert.All(posters, p => Assert.True(p.Join(TimeSpan.FromSeconds(5))));
