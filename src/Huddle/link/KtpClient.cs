@@ -14,6 +14,7 @@ public sealed class KtpClient
     private static KtpClient? instance;
 
     private readonly Action onClose;
+    private bool left;
 
     private KtpClient(KtpConnection connection, Action onClose)
     {
@@ -107,7 +108,10 @@ public sealed class KtpClient
     private void HandleOnClose(KtpConnection sender, Close close)
     {
         // Also for a Close record the board sent while its link stays up: the phone leaves it either way.
+        // The link's own end follows such a record, and the phone goes back only once.
         sender.Close();
+        if (left) return;
+        left = true;
         onClose();
     }
 }

@@ -76,6 +76,23 @@ public sealed class LinkClientTests : IDisposable
     }
 
     [Fact]
+    public void A_close_record_from_the_board_sends_the_phone_back_once()
+    {
+        using var scope = Begin();
+        int backs = 0;
+        var phone = new KtpConnection("127.0.0.1", server.Port);
+        phone.ConnectedEventHandler += (s, _) => s.Write(new Join("P"));
+        phone.JoinedEventHandler += (s, _) => KtpClient.SetKtpConnection(s, () => { backs++; BackToBrowser(); });
+        Assert.True(loop.Until(() => server.Controllers.Count == 1 && InstanceOrNull() != null));
+        // The record, then the end of the link it asks for: one way back, not one for each.
+        server.Controllers[0].Connection.Write(new Close());
+        Assert.True(loop.Until(() => backs > 0 && server.Controllers.Count == 0));
+        loop.For(0.2);
+        Assert.Equal(1, backs);
+        Assert.Equal(JoinLobby, loop.Main.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Closing_the_client_switches_no_screen_and_clears_the_instance()
     {
         using var scope = Begin();
