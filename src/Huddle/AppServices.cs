@@ -25,6 +25,7 @@ public sealed class AppServices : Behaviour
     {
         gameObject.DontDestroyOnLoad = true;
         World.Scenes.SceneLoaded += OnSceneLoaded;
+        Huddle.Kit.DisableSound.ApplyStored(World);
         var console = GameConsole.Of(World);
         if (console == null) return;
         console.Register(this, "quit", _ => { World.Quit(); return null; });

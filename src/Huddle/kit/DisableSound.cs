@@ -41,6 +41,19 @@ public sealed class DisableSound : Behaviour
     }
 
     /// <summary>
+    /// Starts the application on the stored choice, whatever screen it opens on: a controller or board
+    /// started straight from the command line never shows the first screen's switch.
+    /// </summary>
+    public static void ApplyStored(World world)
+    {
+        switch (world.Settings.GetString(SettingKey))
+        {
+            case "false": world.Audio.MasterVolume = 0; break;
+            case "true": world.Audio.MasterVolume = 1; break;
+        }
+    }
+
+    /// <summary>
     /// Switches the sound on or off as the switch does: through the switch when the screen has one,
     /// so its icon follows; on screens without one, the master volume and the stored choice directly.
     /// </summary>

@@ -63,6 +63,19 @@ public sealed class SettingsFlowTests : IDisposable
             new SettingsStore(SettingsPath).All);
     }
 
+    [Theory]
+    [InlineData("controller", "Controller - Join Lobby")]
+    [InlineData("board", "Board - Lobby")]
+    public void A_role_started_straight_from_the_command_line_keeps_the_stored_sound_choice(string role, string scene)
+    {
+        File.WriteAllText(SettingsPath, "{\"firstTime\": \"false\", \"soundOn\": \"false\"}");
+        using var app = new AppProcess(role, role, "--settings", SettingsPath);
+        app.WaitForScene(scene);
+        int m = app.Mark();
+        app.Send("status");
+        Assert.False(app.WaitFor("status", from: m).GetProperty("sound").GetBoolean());
+    }
+
     /// <summary>
     /// Runs the app headless until it quits by itself. Root reads any file whatever its mode, so as
     /// root the child runs without the capabilities that override file permissions.
