@@ -10,7 +10,8 @@ seconds=${1:-300}
 out=${FUZZ_OUT:-$(pwd)/out}
 rm -rf "$out/bin" "$out/findings"
 mkdir -p "$out"
-dotnet build Huddle.Fuzz -c Release -o "$out/bin" >/dev/null
+# Plain IL: SharpFuzz cannot instrument an assembly compiled ahead of time.
+dotnet build Huddle.Fuzz -c Release -p:HuddleReadyToRun=false -o "$out/bin" >/dev/null
 # Only the link is instrumented: coverage of the runtime would be noise.
 "${SHARPFUZZ:-$HOME/.dotnet/tools/sharpfuzz}" "$out/bin/Huddle.dll" Ktp
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_AFFINITY=1
