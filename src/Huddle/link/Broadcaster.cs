@@ -52,12 +52,12 @@ public static class Broadcaster
     /// <summary>Whether the shared listener is open (tests).</summary>
     internal static bool IsListening => listener != null;
 
-    /// <summary>Sends one beacon. Failures go to the caller.</summary>
-    public static void BroadcastIP()
+    /// <summary>Sends one beacon, to <paramref name="to"/> or else <see cref="BeaconAddress"/>. Failures go to the caller.</summary>
+    public static void BroadcastIP(IPAddress? to = null)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.EnableBroadcast = true;
-        socket.SendTo(Beacon, new IPEndPoint(BeaconAddress, Port));
+        socket.SendTo(Beacon, new IPEndPoint(to ?? BeaconAddress, Port));
     }
 
     /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Huddle.Engine;
 
@@ -12,6 +13,9 @@ public sealed class BroadcasterScript : Behaviour
     // Counted in frames at the nominal 60 per second, not in frame time.
     private const float FRAME_STEP = 0.016666668f;
 
+    /// <summary>Where this board's beacon goes; null for <see cref="Broadcaster.BeaconAddress"/>.</summary>
+    public IPAddress? Address;
+
     private float counter;
     private bool failing;
 
@@ -21,12 +25,12 @@ public sealed class BroadcasterScript : Behaviour
         if (counter > 0) return;
         try
         {
-            Broadcaster.BroadcastIP();
+            Broadcaster.BroadcastIP(Address);
         }
         catch (SocketException e)
         {
             // Not re-armed: the next frame tries again. Said once, not sixty times a second.
-            if (!failing) Log.Warning($"Beacon to {Broadcaster.BeaconAddress} failed: {e.Message}");
+            if (!failing) Log.Warning($"Beacon to {Address ?? Broadcaster.BeaconAddress} failed: {e.Message}");
             failing = true;
             return;
         }

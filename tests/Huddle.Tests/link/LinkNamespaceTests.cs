@@ -9,7 +9,9 @@ namespace Huddle.Tests.Link;
 /// <summary>
 /// The board in one network namespace, a phone in another, joined by a veth pair that the test makes
 /// and removes. The board's side runs on this thread after moving it into its namespace (setns), so
-/// its beacon to 255.255.255.255 can only reach the veth; the phone is a raw-socket script.
+/// the limited broadcast it sends, from a socket made on this thread, can only reach the veth; only
+/// its own beacon goes there (the process-wide beacon address is left alone for every other test).
+/// The phone is a raw-socket script.
 /// </summary>
 [Collection("Ports")]
 public sealed class LinkNamespaceTests
@@ -76,7 +78,6 @@ sys.stdin.read()  # stays joined until the test lets go
         }
         string id = (Environment.ProcessId % 100000).ToString();
         string board = $"ktpb{id}", phone = $"ktpp{id}";
-        var saved = Broadcaster.BeaconAddress;
         using var home = File.OpenHandle("/proc/thread-self/ns/net");
         string homeNs = NamespaceOfThisThread();
         KtpServer? server = null;
@@ -108,12 +109,11 @@ sys.stdin.read()  # stays joined until the test lets go
             Assert.Equal(0, setns((int)boardNs.DangerousGetHandle(), CLONE_NEWNET));
             // Nothing goes to the broadcast address unless this thread is surely in the board's namespace.
             Assert.NotEqual(homeNs, NamespaceOfThisThread());
-            Broadcaster.BeaconAddress = IPAddress.Broadcast;
 
             using var loop = new TestLoop();
             server = KtpServer.Start("ns-board", Huddle.Kit.GlobalColors.Colors);
             server.AcceptClients();
-            new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript());
+            new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript { Address = IPAddress.Broadcast });
             Assert.True(loop.Until(() => phoneOut.IsCompleted && server.Controllers.Count == 1, 12),
                 $"phone: {(phoneProcess.HasExited ? phoneOut.Result + phoneErr.Result : "no answer")}");
             string result = phoneOut.Result ?? "";
@@ -126,7 +126,6 @@ sys.stdin.read()  # stays joined until the test lets go
         finally
         {
             server?.Stop();
-            Broadcaster.BeaconAddress = saved;
             setns((int)home.DangerousGetHandle(), CLONE_NEWNET);
             Assert.Equal(homeNs, NamespaceOfThisThread());
             if (phoneProcess != null)
