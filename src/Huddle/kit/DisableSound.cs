@@ -14,12 +14,16 @@ public sealed class DisableSound : Behaviour
     protected override void Awake()
     {
         if (button != null) button.onClick += ButtonClicked;
-        switch (World.Settings.GetString(SettingKey))
-        {
-            case "false": Apply(false); break;
-            case "true": Apply(true); break;
-        }
+        if (Stored(World) is bool on) Apply(on);
     }
+
+    // Null when nothing (or something else) is stored: the sound stays as it is.
+    private static bool? Stored(World world) => world.Settings.GetString(SettingKey) switch
+    {
+        "false" => false,
+        "true" => true,
+        _ => null,
+    };
 
     private void Apply(bool on)
     {
@@ -46,11 +50,7 @@ public sealed class DisableSound : Behaviour
     /// </summary>
     public static void ApplyStored(World world)
     {
-        switch (world.Settings.GetString(SettingKey))
-        {
-            case "false": world.Audio.MasterVolume = 0; break;
-            case "true": world.Audio.MasterVolume = 1; break;
-        }
+        if (Stored(world) is bool on) world.Audio.MasterVolume = on ? 1 : 0;
     }
 
     /// <summary>

@@ -123,9 +123,9 @@ public sealed class PaintPolygonTests
         var end = new Vector2(arena.W, -4.978228f);
         Span<Vector2> corners = stackalloc Vector2[4];
         PaintRegion.Vertices(start, Left, end, Right, arena.W, arena.H, corners);
-        var spec = corners.ToArray().Select(c => new Vector3(c, 1000)).ToList();
-        new VerticeClockwiseComparer(spec).Order(spec);
-        Assert.True(Crosses(spec.Select(v => new Vector2(v.X, v.Y)).ToArray()), "the fixture should cross itself in the rounded order");
+        var rounded = corners.ToArray().Select(c => new Vector3(c, 1000)).ToList();
+        new VerticeClockwiseComparer(rounded).Order(rounded);
+        Assert.True(Crosses(rounded.Select(v => new Vector2(v.X, v.Y)).ToArray()), "the fixture should cross itself in the rounded order");
 
         var polygon = PaintJump(arena, p, Left, start / new Vector2(arena.W, arena.H), Right, end / new Vector2(arena.W, arena.H));
         var outline = Outline(polygon);

@@ -38,11 +38,11 @@ public sealed class LinkClientTests : IDisposable
     private void BackToBrowser() => loop.Main.World.Scenes.Load(JoinLobby);
 
     /// <summary>The browser's way: a connection of its own, handed over on Joined.</summary>
-    private KtpConnection JoinAs(string name, Action? onJoined = null)
+    private KtpConnection JoinAs(string name, Action? onJoined = null, Action? onClose = null)
     {
         var phone = new KtpConnection("127.0.0.1", server.Port);
         phone.ConnectedEventHandler += (s, _) => s.Write(new Join(name));
-        phone.JoinedEventHandler += (s, _) => { KtpClient.SetKtpConnection(s, BackToBrowser); onJoined?.Invoke(); };
+        phone.JoinedEventHandler += (s, _) => { KtpClient.SetKtpConnection(s, onClose ?? BackToBrowser); onJoined?.Invoke(); };
         return phone;
     }
 
@@ -80,9 +80,7 @@ public sealed class LinkClientTests : IDisposable
     {
         using var scope = Begin();
         int backs = 0;
-        var phone = new KtpConnection("127.0.0.1", server.Port);
-        phone.ConnectedEventHandler += (s, _) => s.Write(new Join("P"));
-        phone.JoinedEventHandler += (s, _) => KtpClient.SetKtpConnection(s, () => { backs++; BackToBrowser(); });
+        JoinAs("P", onClose: () => { backs++; BackToBrowser(); });
         Assert.True(loop.Until(() => server.Controllers.Count == 1 && InstanceOrNull() != null));
         // The record, then the end of the link it asks for: one way back, not one for each.
         server.Controllers[0].Connection.Write(new Close());
