@@ -38,7 +38,6 @@ public static class AppNetwork
     public static void Shutdown()
     {
         KtpServer.Instance()?.Stop();
-        try { KtpClient.Instance().Close(); }
-        catch (InvalidOperationException) { }
+        KtpClient.Current?.Close();
     }
 }

@@ -26,7 +26,7 @@ public sealed class ControllerConsoleEvents : Behaviour
         console?.RegisterStatus(this, s =>
         {
             s["name"] = InputTextHandler.StoredName(World.Settings);
-            var client = CurrentClient();
+            var client = KtpClient.Current;
             if (client == null) return;
             s["board"] = client.Connection.RemoteName;
             s["color"] = GlobalColors.GetColorName(client.color);
@@ -34,12 +34,6 @@ public sealed class ControllerConsoleEvents : Behaviour
             foreach (var n in client.Controllers?.names ?? Array.Empty<string>()) players.Add(n);
             s["players"] = players;
         });
-    }
-
-    private static KtpClient? CurrentClient()
-    {
-        try { return KtpClient.Instance(); }
-        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>
@@ -57,7 +51,7 @@ public sealed class ControllerConsoleEvents : Behaviour
     protected override void Update()
     {
         // A client made some other way is picked up on the next frame.
-        var client = CurrentClient();
+        var client = KtpClient.Current;
         if (client != null && client.Connection != followed) Follow(client.Connection);
     }
 

@@ -34,14 +34,7 @@ public sealed class ControllerGameScreen
     public FetchColor Color { get; }
 
     /// <summary>The player's colour when the screen opened (white without a joined board).</summary>
-    public Color PlayerColor
-    {
-        get
-        {
-            try { return KtpClient.Instance().color; }
-            catch (InvalidOperationException) { return GlobalColors.whiteColor; }
-        }
-    }
+    public Color PlayerColor => KtpClient.Current?.color ?? GlobalColors.whiteColor;
 
     /// <summary>
     /// Builds the shared frame under a root object of the given name; <paramref name="leaveButton"/> adds

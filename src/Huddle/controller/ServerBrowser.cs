@@ -211,9 +211,7 @@ public sealed class ServerBrowser : Behaviour
         GameConsole.Of(World)?.Unregister(this);
         foreach (var c in connections.Values) c.CloseEventHandler -= HandleConnectionClosed;
         lookForAdresses = false;
-        KtpConnection? joined = null;
-        try { joined = KtpClient.Instance().Connection; }
-        catch (InvalidOperationException) { }
+        var joined = KtpClient.Current?.Connection;
         // Boards listed but not joined would otherwise keep an idle link to this phone.
         foreach (var c in opened)
         {

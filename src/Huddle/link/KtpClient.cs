@@ -39,6 +39,12 @@ public sealed class KtpClient
         instance ?? throw new InvalidOperationException("Singleton KtpClient is not instantiated. Please call Connect()");
 
     /// <summary>
+    /// The current client, or null when there is none; for code that polls every frame, where a
+    /// thrown and caught failure would cost far more than the frame's own work.
+    /// </summary>
+    public static KtpClient? Current => instance;
+
+    /// <summary>
     /// Closes the current client, if any, and makes a new one on <paramref name="connection"/>;
     /// <paramref name="onClose"/> runs when that link ends (the phone goes back to its board browser).
     /// </summary>
