@@ -24,6 +24,12 @@ internal static class KeyMap
         (GamepadButton.Back, RL.GamepadButton.MiddleLeft),
     };
 
+    public static readonly (GamepadAxis Axis, RL.GamepadAxis Raylib)[] PadAxes =
+    {
+        (GamepadAxis.LeftX, RL.GamepadAxis.LeftX),
+        (GamepadAxis.LeftY, RL.GamepadAxis.LeftY),
+    };
+
     private static (Key, RL.KeyboardKey[])[] Build()
     {
         var list = new List<(Key, RL.KeyboardKey[])>
@@ -52,7 +58,10 @@ internal static class KeyMap
         for (int i = 0; i < 26; i++)
             list.Add((Key.A + i, [RL.KeyboardKey.A + i]));
         for (int i = 0; i < 10; i++)
-            list.Add((Key.Digit0 + i, [RL.KeyboardKey.Zero + i, RL.KeyboardKey.Kp0 + i]));
+        {
+            list.Add((Key.Digit0 + i, [RL.KeyboardKey.Zero + i]));
+            list.Add((Key.Keypad0 + i, [RL.KeyboardKey.Kp0 + i]));
+        }
         return list.ToArray();
     }
 }

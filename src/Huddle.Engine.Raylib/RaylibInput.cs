@@ -43,8 +43,12 @@ internal sealed class RaylibInput
         for (int pad = 0; pad < MaxPads; pad++)
         {
             bool available = IsGamepadAvailable(pad);
+            input.PadConnected(pad, available);
+            if (!available) continue;
             foreach (var (button, code) in KeyMap.PadButtons)
-                input.PadButton(pad, button, available && IsGamepadButtonDown(pad, code));
+                input.PadButton(pad, button, IsGamepadButtonDown(pad, code));
+            foreach (var (axis, code) in KeyMap.PadAxes)
+                input.PadAxis(pad, axis, GetGamepadAxisMovement(pad, code));
         }
     }
 }

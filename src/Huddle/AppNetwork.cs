@@ -31,6 +31,7 @@ public static class AppNetwork
         var bots = Huddle.Board.Bots.BotRoster.Of(app.World);
         bots.Catalog = games;
         if (options.Bots > 0) bots.AddWhenReady(options.Bots);
+        Huddle.Board.Seats.LocalSeats.Of(app.World).Catalog = games;
         if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector { catalog = games });
     }
 

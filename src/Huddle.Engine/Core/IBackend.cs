@@ -36,7 +36,10 @@ public interface IBackend : IDisposable
     void RequestWindowSize(Vector2 size);
 }
 
-/// <summary>No window, no sound: nothing is drawn or played. Keeps the last draw list for tests.</summary>
+/// <summary>
+/// No window, no sound: nothing is drawn or played. Keeps the last draw list for tests, and takes
+/// keys and pads from them: what is fed between two frames is read by the next one.
+/// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     public HeadlessBackend(Vector2? screenSize = null) { ScreenSize = screenSize ?? new Vector2(1280, 720); }
@@ -48,7 +51,18 @@ public sealed class HeadlessBackend : IBackend
     public IAudioDevice Audio { get; } = new SilentAudioDevice();
     public int FramesRendered { get; private set; }
 
-    public void PollInput(InputState input) { }
+    private readonly Queue<Action<InputState>> fed = new();
+
+    public void PollInput(InputState input)
+    {
+        while (fed.TryDequeue(out var change)) change(input);
+    }
+
+    public void Press(Key key) => fed.Enqueue(i => i.KeyDown(key));
+    public void Release(Key key) => fed.Enqueue(i => i.KeyUp(key));
+    public void ConnectPad(int pad, bool connected = true) => fed.Enqueue(i => i.PadConnected(pad, connected));
+    public void PadButton(int pad, GamepadButton button, bool down) => fed.Enqueue(i => i.PadButton(pad, button, down));
+    public void PadAxis(int pad, GamepadAxis axis, float value) => fed.Enqueue(i => i.PadAxis(pad, axis, value));
     public void Render(DrawList list) => FramesRendered++;
     public bool SaveScreenshot(string path) => false;
     public bool KeepScreenAwake() => false;

@@ -6,7 +6,7 @@ namespace Huddle.Engine;
 /// The single-threaded main loop. One frame, in order:
 /// <list type="number">
 /// <item>posted work (socket completions and anything else posted to the loop's context);</item>
-/// <item>input, and the interface's pointer and key events (clicks, presses, typing);</item>
+/// <item>input, its readers (<see cref="World.InputRead"/>), and the interface's pointer and key events (clicks, presses, typing);</item>
 /// <item>Start for behaviours created since the last frame;</item>
 /// <item>fixed physics steps, as many as the frame time holds (at most <see cref="MaxStepsPerFrame"/>):
 ///   FixedUpdate, then bodies move, then trigger contacts. At 60 frames a second every frame runs two,
@@ -93,6 +93,7 @@ public sealed class MainLoop
         Backend.PollInput(w.Input);
         w.ScreenSize = Backend.ScreenSize;
         if (w.Input.GetKeyDown(Key.F11)) Backend.ToggleFullscreen();
+        w.RaiseInputRead();
         w.Ui.ProcessInput();
 
         w.StartPending();

@@ -40,6 +40,19 @@ public sealed class World
     public ScenePause ScenePause { get; }
 
     internal FramePhase Phase { get; } = new();
+
+    /// <summary>
+    /// Raised each frame once the input is read, before the interface sees it and before the physics
+    /// steps: what a reader does with it reaches the game in the same frame.
+    /// </summary>
+    public event Action? InputRead;
+
+    internal void RaiseInputRead()
+    {
+        if (InputRead == null) return;
+        using var phase = Phase.Enter();
+        InputRead();
+    }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public Camera Camera { get; }

@@ -14,6 +14,10 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private readonly HashSet<(int Pad, GamepadButton Button)> padHeld = new();
     private readonly HashSet<(int Pad, GamepadButton Button)> padPressed = new();
+    private readonly HashSet<(int Pad, GamepadButton Button)> padReleased = new();
+    private readonly Dictionary<(int Pad, GamepadAxis Axis), float> padAxes = new();
+    private readonly SortedSet<int> pads = new();
+    private readonly HashSet<Key> reserved = new();
     private readonly StringBuilder typed = new();
     private bool mouseWasDown;
 
@@ -27,12 +31,37 @@ public sealed class InputState
     /// <summary>Text typed this frame.</summary>
     public string TypedText => typed.ToString();
 
-    public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => pressed.Contains(key);
-    public bool GetKeyUp(Key key) => released.Contains(key);
+    /// <summary>Whether the key is held; a reserved key reads as never held.</summary>
+    public bool GetKey(Key key) => held.Contains(key) && !reserved.Contains(key);
+    public bool GetKeyDown(Key key) => pressed.Contains(key) && !reserved.Contains(key);
+    public bool GetKeyUp(Key key) => released.Contains(key) && !reserved.Contains(key);
+
+    /// <summary>
+    /// Takes a key away from everyone but its owner, who reads it with <see cref="GetReservedKey"/>:
+    /// a player's steering key must not also click a button or move the selection.
+    /// </summary>
+    public void Reserve(Key key) => reserved.Add(key);
+
+    /// <summary>Gives a reserved key back to everyone.</summary>
+    public void Unreserve(Key key) => reserved.Remove(key);
+
+    public bool IsReserved(Key key) => reserved.Contains(key);
+
+    /// <summary>Whether the key is held, reserved or not: for the reservation's owner.</summary>
+    public bool GetReservedKey(Key key) => held.Contains(key);
+    public bool GetReservedKeyDown(Key key) => pressed.Contains(key);
 
     public bool GetButton(int pad, GamepadButton button) => padHeld.Contains((pad, button));
     public bool GetButtonDown(int pad, GamepadButton button) => padPressed.Contains((pad, button));
+    public bool GetButtonUp(int pad, GamepadButton button) => padReleased.Contains((pad, button));
+
+    /// <summary>A stick's axis, from -1 to 1; 0 for a pad that is not connected.</summary>
+    public float GetAxis(int pad, GamepadAxis axis) => padAxes.TryGetValue((pad, axis), out var v) ? v : 0;
+
+    /// <summary>The pads connected now, by index, lowest first.</summary>
+    public IReadOnlyCollection<int> ConnectedPads => pads;
+
+    public bool IsPadConnected(int pad) => pads.Contains(pad);
 
     /// <summary>Starts a new frame of input: edges are cleared, held keys stay.</summary>
     public void BeginFrame()
@@ -40,6 +69,7 @@ public sealed class InputState
         pressed.Clear();
         released.Clear();
         padPressed.Clear();
+        padReleased.Clear();
         typed.Clear();
         for (int i = touches.Count - 1; i >= 0; i--)
         {
@@ -64,7 +94,19 @@ public sealed class InputState
     public void PadButton(int pad, GamepadButton button, bool down)
     {
         if (down) { if (padHeld.Add((pad, button))) padPressed.Add((pad, button)); }
-        else padHeld.Remove((pad, button));
+        else if (padHeld.Remove((pad, button))) padReleased.Add((pad, button));
+    }
+
+    public void PadAxis(int pad, GamepadAxis axis, float value) =>
+        padAxes[(pad, axis)] = float.IsFinite(value) ? Math.Clamp(value, -1, 1) : 0;
+
+    /// <summary>A pad appears or vanishes; one that vanishes lets go of everything it held.</summary>
+    public void PadConnected(int pad, bool connected)
+    {
+        if (connected) { pads.Add(pad); return; }
+        if (!pads.Remove(pad)) return;
+        padHeld.RemoveWhere(b => b.Pad == pad);
+        foreach (var axis in Enum.GetValues<GamepadAxis>()) padAxes.Remove((pad, axis));
     }
 
     /// <summary>Feeds the mouse: position in pixels and whether the left button is down.</summary>
@@ -98,6 +140,8 @@ public sealed class InputState
     {
         foreach (var k in held) released.Add(k);
         held.Clear();
+        foreach (var b in padHeld) padReleased.Add(b);
         padHeld.Clear();
+        padAxes.Clear();
     }
 }

@@ -8,6 +8,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Plus, Minus, LeftShift, RightShift, LeftControl, RightControl,
+    // The keypad's digits are keys of their own: a player may hold them while the digit row picks games.
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
@@ -21,3 +23,6 @@ public struct Touch
 }
 
 public enum GamepadButton { A, B, X, Y, DpadLeft, DpadRight, DpadUp, DpadDown, LeftShoulder, RightShoulder, Start, Back }
+
+/// <summary>A pad's stick axes, each from -1 to 1 (x right, y down).</summary>
+public enum GamepadAxis { LeftX, LeftY }

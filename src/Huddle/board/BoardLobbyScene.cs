@@ -54,7 +54,10 @@ public static class BoardLobbyScene
         UiKit.Text(canvas, name, 96, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 115), new(1060, 120), new(0, 0)), TextAlign.Start, "Board name");
         var addresses = LanAddresses.Describe();
         UiKit.Text(canvas, $"Join from a controller: choose \"{name}\" in its list.\nNot listed? Type the address {addresses} in the controller.",
-            38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 245), new(1080, 110), new(0, 0)), TextAlign.Start, "How to join", wrap: true);
+            38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 232), new(1080, 104), new(0, 0)), TextAlign.Start, "How to join", wrap: true);
+        var seats = UiKit.Text(canvas, Seats.LocalSeatHint.Text, 34, GlobalColors.yellowColor.WithAlpha(0.85f),
+            UiKit.Rect(UiKit.TopLeft, new(80, 340), new(1080, 40), new(0, 0)), TextAlign.Start, "How to play here");
+        canvas.Add(new Seats.LocalSeatHint { label = seats });
     }
 
     private static GameButtonManager BuildGameChoice(GameObject canvas, GameCatalog catalog)

@@ -37,6 +37,7 @@ public static class BoardReadyScene
         var name = UiKit.Text(go, "", 48, UiKit.Ink, UiKit.Fill(30, 0, 110, 0), TextAlign.Start, "Name");
         var tick = UiKit.Picture(go, UiKit.Rect(new(1, 0.5f), new(-24, 0), new(56, 56), new(1, 0.5f)), Pictures.Tick, Color.White, "Tick");
         tick.gameObject.SetActive(false);
-        return go.Add(new PlayerListElementScript { iconChild = tick, textChild = name });
+        var hint = UiKit.Text(go, "", 36, UiKit.Muted, UiKit.Rect(new(1, 0.5f), new(-30, 0), new(300, 60), new(1, 0.5f)), TextAlign.End, "Seat hint");
+        return go.Add(new PlayerListElementScript { iconChild = tick, textChild = name, hintChild = hint });
     });
 }

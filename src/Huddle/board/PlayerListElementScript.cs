@@ -9,6 +9,9 @@ public sealed class PlayerListElementScript : Behaviour
     public UiImage? iconChild;
     public Label? textChild;
 
+    /// <summary>How a player at the board itself gets ready ("press ↑"), until it has.</summary>
+    public Label? hintChild;
+
     public bool IsChecked => iconChild != null && iconChild.gameObject.activeSelf;
 
     public void setChecked(int colorIndex)
@@ -20,5 +23,6 @@ public sealed class PlayerListElementScript : Behaviour
             iconChild.color = color;
         }
         if (textChild != null) textChild.color = color;
+        hintChild?.gameObject.SetActive(false);
     }
 }

@@ -37,6 +37,9 @@ public abstract class GameModule : GameListing
     /// <summary>A new brain for a bot that plays this game, or null if bots only watch it.</summary>
     public virtual IBotBrain? CreateBotBrain() => null;
 
+    /// <summary>How a seat at the board's keyboard or a pad plays this game, or null if it only watches.</summary>
+    public virtual Huddle.Board.Seats.ISeatPlay? CreateSeatPlay() => null;
+
     /// <summary>Builds the board's scene of the game.</summary>
     public abstract void BuildBoard(World world);
 

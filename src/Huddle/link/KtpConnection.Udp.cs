@@ -100,7 +100,7 @@ public sealed partial class KtpConnection
             try
             {
                 var socket = udpConnection ?? throw new InvalidOperationException("The UDP channel is not open");
-                int length = BuildDatagram(record);
+                int length = BuildDatagram(record, ref datagram);
                 await socket.SendAsync(datagram.AsMemory(0, length), SocketFlags.None);
             }
             catch (SocketException e) when (generation == udpGeneration && IsConnected)
@@ -119,7 +119,21 @@ public sealed partial class KtpConnection
         }
     }
 
-    private int BuildDatagram(IKtpObject record)
+    /// <summary>
+    /// Hands a record to <paramref name="receiver"/>, a connection in this process (the board's end of
+    /// a local seat's link), as the datagram its UDP reader would take: encoded, checked and read the
+    /// same way, but within this call, so it reaches the game in the frame it was made and not the next.
+    /// </summary>
+    public void WriteUdpLocal(KtpConnection receiver, IKtpObject record)
+    {
+        if (!IsConnected || !receiver.IsConnected) return;
+        int length = BuildDatagram(record, ref localDatagram);
+        receiver.ReadUdp(localDatagram.AsSpan(0, length));
+    }
+
+    private byte[] localDatagram = new byte[256];
+
+    private static int BuildDatagram(IKtpObject record, ref byte[] datagram)
     {
         var written = KtpCodec.EncodeAfterHeader(record, KtpWire.DatagramHeaderLength);
         int payloadLength = written.Length - KtpWire.DatagramHeaderLength;

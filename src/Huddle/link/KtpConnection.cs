@@ -71,6 +71,16 @@ public sealed partial class KtpConnection
         }
     }
 
+    /// <summary>This end's address and port, or null before connecting or after closing.</summary>
+    public IPEndPoint? LocalEndPoint
+    {
+        get
+        {
+            try { return connection.Client?.LocalEndPoint as IPEndPoint; }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return null; }
+        }
+    }
+
     private bool IsConnected => !closed && stream != null;
 
     private async Task KtpConnectionAsync(string ip, int port)

@@ -1,4 +1,5 @@
 using Huddle.Board.Bots;
+using Huddle.Board.Seats;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -19,6 +20,7 @@ public sealed class AchtungModule : GameModule
         "Steer your snake left or right. It leaves a trail with gaps behind it. Touch a trail or the wall and you are out: the last snake alive wins the round.";
 
     public override IBotBrain CreateBotBrain() => new AchtungBotBrain();
+    public override ISeatPlay CreateSeatPlay() => new TwoButtonSeatPlay(v => new AchtungControllerInput(Environment.MachineName, v));
     public override void BuildBoard(World world) => AchtungBoardScene.Build(world);
     public override void BuildController(World world) => AchtungControllerScene.Build(world);
 }

@@ -1,4 +1,5 @@
 using Huddle.Board.Bots;
+using Huddle.Board.Seats;
 using Huddle.Engine;
 using Huddle.Kit;
 using Ktp.Objects;
@@ -20,6 +21,7 @@ public sealed class PaintModule : GameModule
         "Your painter clings to the wall. Hold the top of your screen to aim and let go to jump across: where you land, the corner you cut off is painted in your colour, over any paint below. Fly through someone's trail to cut it and spoil their jump. After 45 seconds the most paint on top wins.";
 
     public override IBotBrain CreateBotBrain() => new PaintBotBrain();
+    public override ISeatPlay CreateSeatPlay() => new PaintSeatPlay();
     public override void BuildBoard(World world) => PaintBoardScene.Build(world);
     public override void BuildController(World world) => PaintControllerScene.Build(world);
     public override IEnumerable<Sound> Sounds => PaintSounds.Create();

@@ -1,4 +1,5 @@
 using Huddle.Board.Bots;
+using Huddle.Board.Seats;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -19,6 +20,7 @@ public sealed class PongModule : GameModule
         "Move your paddle around the circle with left and right. Behind it lies your goal, the arc in your colour: let the ball in and you are out. The ball gets faster; the last player left wins.";
 
     public override IBotBrain CreateBotBrain() => new PongBotBrain();
+    public override ISeatPlay CreateSeatPlay() => new TwoButtonSeatPlay(v => new PongControllerInput(v));
     public override void BuildBoard(World world) => PongBoardScene.Build(world);
     public override void BuildController(World world) => PongControllerScene.Build(world);
 }

@@ -1,4 +1,5 @@
 using Huddle.Board.Bots;
+using Huddle.Board.Seats;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -19,6 +20,7 @@ public sealed class RacerModule : GameModule
         "One of you steers the runner across the lanes. The others see on their phones where blocks are coming: shout it to the driver! The wheel changes hands now and then. Survive together.";
 
     public override IBotBrain CreateBotBrain() => new RacerBotBrain();
+    public override ISeatPlay CreateSeatPlay() => new RacerSeatPlay(BoardScene);
     public override void BuildBoard(World world) => RacerBoardScene.Build(world);
     public override void BuildController(World world) => RacerControllerScene.Build(world);
 }
