@@ -52,7 +52,7 @@ public sealed class LocalSeat
         get
         {
             var server = KtpServer.Instance();
-            if (server == null || !IsJoined) return null;
+            if (server == null || IsClosed) return null;
             if (boardController != null && server.Controllers.Contains(boardController)) return boardController;
             var here = Connection.LocalEndPoint;
             boardController = here == null ? null : server.Controllers.Find(c => here.Equals(c.Connection.RemoteEndPoint));
