@@ -31,6 +31,7 @@ public static class Program
     private static readonly (string Name, string What, Action<TextWriter> Run)[] OnRequest =
     {
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
+        ("attacks", "a controller against forged beacons (real processes in two namespaces) and warnings that name lanes thousands of times", ControllerAttackBench.Run),
         ("bots", "bot games over loopback: how long Pong's and Achtung's last, what Achtung's bots die on, how long Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 

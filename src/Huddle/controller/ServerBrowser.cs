@@ -30,14 +30,23 @@ public sealed class ServerBrowser : Behaviour
     // Typed addresses whose "Connecting to ..." is still shown, and the links opened for typed addresses.
     private readonly HashSet<IPAddress> trying = new();
     private readonly HashSet<KtpConnection> typed = new();
-    // When each board address was last heard from, by beacon or by the player typing it.
-    private readonly Dictionary<IPAddress, double> lastHeard = new();
+    private readonly Dictionary<IPAddress, KtpRateLimit> beaconBudget = new();
+    private readonly Queue<IPAddress> failedAddresses = new();
+    private IDisposable? hold;
 
     /// <summary>
     /// Boards listed or being reached at once. A room holds a handful; a network that answers from
     /// thousands of addresses must not cost a descriptor and a link each.
     /// </summary>
     public const int MaxBoards = 32;
+
+    /// <summary>Beacons heard from one address a second at most; a board sends one every 0.25 to 1 s.</summary>
+    public const double BeaconsPerSecond = 8;
+
+    // Queued beacons taken at each wake-up, sources whose pace is followed, failed addresses kept.
+    private const int DrainLimit = 512;
+    private const int MaxTrackedSources = 1024;
+    private const int MaxRemembered = 4096;
 
     /// <summary>Board addresses with a link open or being opened (tests).</summary>
     internal IEnumerable<IPAddress> Reaching => addressOf.Values;
@@ -55,14 +64,19 @@ public sealed class ServerBrowser : Behaviour
     private async Task Discover()
     {
         bool warned = false;
+        var queued = new List<IPEndPoint>();
         while (lookForAdresses)
         {
-            IPEndPoint found;
             try
             {
+                // Held open for as long as the browser looks, so beacons queue while it is busy.
+                hold ??= Broadcaster.KeepListening();
                 var heard = Broadcaster.GetServerAdress();
                 await Until(heard);
-                found = heard.Result;
+                Heard(heard.Result.Address);
+                queued.Clear();
+                Broadcaster.TakeQueued(queued, DrainLimit);
+                foreach (var sender in queued) Heard(sender.Address);
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
             {
@@ -70,19 +84,31 @@ public sealed class ServerBrowser : Behaviour
                 if (!warned) Log.Warning($"Cannot listen for boards: {e.Message}");
                 warned = true;
                 await WaitSeconds(2);
-                continue;
             }
-            var address = found.Address;
-            lastHeard[address] = World.Time.Clock;
-            if (!ipSet.Add(address)) continue;
-            if (lookForAdresses) Open(address);
         }
+    }
+
+    private void Heard(IPAddress address)
+    {
+        if (!lookForAdresses || !WithinBudget(address)) return;
+        if (ipSet.Contains(address) || !MakeRoom()) return;
+        ipSet.Add(address);
+        Open(address);
+    }
+
+    // A source beaconing far faster than a board does is not heard beyond a board's pace.
+    private bool WithinBudget(IPAddress address)
+    {
+        if (!beaconBudget.TryGetValue(address, out var budget))
+        {
+            if (beaconBudget.Count >= MaxTrackedSources) beaconBudget.Clear();
+            beaconBudget[address] = budget = new KtpRateLimit(BeaconsPerSecond, BeaconsPerSecond);
+        }
+        return budget.Take();
     }
 
     private KtpConnection Open(IPAddress address)
     {
-        lastHeard[address] = World.Time.Clock;
-        if (addressOf.Count >= MaxBoards) DropLongestSilent();
         var connection = new KtpConnection(address.ToString());
         opened.Add(connection);
         addressOf[connection] = address;
@@ -90,32 +116,42 @@ public sealed class ServerBrowser : Behaviour
         return connection;
     }
 
-    private void DropLongestSilent()
+    /// <summary>
+    /// Whether another board may be reached: below the cap, or once a link that never answered is let
+    /// go (a failed one first, then the oldest still trying). A board that answered is never dropped
+    /// for an address that has not.
+    /// </summary>
+    private bool MakeRoom()
     {
-        KtpConnection? quietest = null;
-        double oldest = double.MaxValue;
-        foreach (var (connection, address) in addressOf)
+        if (addressOf.Count < MaxBoards) return true;
+        KtpConnection? failed = null, waiting = null;
+        foreach (var c in opened)
         {
-            double heard = lastHeard.GetValueOrDefault(address);
-            if (heard < oldest) { oldest = heard; quietest = connection; }
+            if (!addressOf.TryGetValue(c, out var address) || IsListed(c, address)) continue;
+            if (c.ConnectFailed) { failed = c; break; }
+            waiting ??= c;
         }
-        if (quietest == null) return;
-        var dropped = addressOf[quietest];
-        Log.Limited(LogLevel.Info, "board cap", $"{MaxBoards} boards are listed; {dropped}, silent the longest, is dropped");
-        quietest.ConnectedEventHandler -= OnConnected;
-        quietest.CloseEventHandler -= HandleConnectionClosed;
-        quietest.Close();
-        opened.Remove(quietest);
-        addressOf.Remove(quietest);
-        typed.Remove(quietest);
-        lastHeard.Remove(dropped);
-        ipSet.Remove(dropped);
-        trying.Remove(dropped);
-        if (connections.TryGetValue(dropped, out var listed) && listed == quietest)
+        var dropped = failed ?? waiting;
+        if (dropped == null)
         {
-            connections.Remove(dropped);
-            RefreshUI();
+            Log.Limited(LogLevel.Info, "board cap", $"{MaxBoards} boards are listed; no other is reached until one leaves");
+            return false;
         }
+        var at = addressOf[dropped];
+        Forget(dropped);
+        trying.Remove(at);
+        if (dropped.ConnectFailed) RememberFailed(at);
+        else ipSet.Remove(at); // still trying: its next beacon may try again
+        return true;
+    }
+
+    private bool IsListed(KtpConnection connection, IPAddress address) => connections.TryGetValue(address, out var listed) && listed == connection;
+
+    // A failed address is not tried again while the browser is open, but only so many are remembered.
+    private void RememberFailed(IPAddress address)
+    {
+        failedAddresses.Enqueue(address);
+        if (failedAddresses.Count > MaxRemembered) ipSet.Remove(failedAddresses.Dequeue());
     }
 
     /// <summary>
@@ -132,6 +168,7 @@ public sealed class ServerBrowser : Behaviour
         }
         if (connections.ContainsKey(address)) return Show($"{address} is listed already");
         if (trying.Contains(address)) return Show($"Connecting to {address}…");
+        if (!MakeRoom()) return Show($"{MaxBoards} boards are listed already");
         // A typed address is tried even if a beacon attempt failed before: the player asked for it.
         ipSet.Add(address);
         trying.Add(address);
@@ -195,7 +232,6 @@ public sealed class ServerBrowser : Behaviour
             connection.CloseEventHandler -= HandleConnectionClosed;
             connections.Remove(address);
             ipSet.Remove(address);
-            lastHeard.Remove(address);
             opened.Remove(connection);
             addressOf.Remove(connection);
             if (typed.Remove(connection)) Show($"{connection.RemoteName} at {address} closed the link");
@@ -211,6 +247,7 @@ public sealed class ServerBrowser : Behaviour
         GameConsole.Of(World)?.Unregister(this);
         foreach (var c in connections.Values) c.CloseEventHandler -= HandleConnectionClosed;
         lookForAdresses = false;
+        hold?.Dispose();
         var joined = KtpClient.Current?.Connection;
         // Boards listed but not joined would otherwise keep an idle link to this phone.
         foreach (var c in opened)

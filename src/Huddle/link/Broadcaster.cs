@@ -21,6 +21,8 @@ public static class Broadcaster
     public const string BeaconAddressVariable = "HUDDLE_BEACON_ADDRESS";
 
     private static readonly byte[] Beacon = Encoding.ASCII.GetBytes(MESSAGE);
+    // Room for the largest datagram, so none is cut (which fails the receive).
+    private static readonly byte[] queued = new byte[65536];
 
     /// <summary>
     /// The port actually used for beacons: <see cref="LISTEN_PORT"/>, except in tests that must not
@@ -63,24 +65,7 @@ public static class Broadcaster
     /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>
     public static async Task<IPEndPoint> GetServerAdress()
     {
-        if (listener == null)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            try
-            {
-                // Address reuse lets several controllers on one machine listen at once.
-                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-                socket.EnableBroadcast = true;
-                socket.Bind(new IPEndPoint(IPAddress.Any, Port));
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-            listener = socket;
-        }
-        var mine = listener;
+        var mine = Open();
         int mineGeneration = generation;
         requests++;
         try
@@ -92,18 +77,89 @@ public static class Broadcaster
                 if (buffer.AsSpan(0, result.ReceivedBytes).SequenceEqual(Beacon)) return (IPEndPoint)result.RemoteEndPoint;
             }
         }
-        finally
+        finally { Release(mineGeneration); }
+    }
+
+    /// <summary>
+    /// Keeps the listener open until the returned hold is disposed, as an outstanding request would:
+    /// a browser that asks again after each beacon would otherwise close it between two asks and
+    /// lose every beacon queued there meanwhile. Fails as <see cref="GetServerAdress"/> does when the
+    /// port cannot be bound.
+    /// </summary>
+    public static IDisposable KeepListening()
+    {
+        Open();
+        requests++;
+        return new Hold(generation);
+    }
+
+    /// <summary>
+    /// Takes the beacons already queued at the listener, without waiting, at most
+    /// <paramref name="limit"/> datagrams of any content; adds each beacon's sender to
+    /// <paramref name="senders"/>. Nothing when no listener is open.
+    /// </summary>
+    public static void TakeQueued(List<IPEndPoint> senders, int limit)
+    {
+        var socket = listener;
+        if (socket == null) return;
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        for (int i = 0; i < limit; i++)
         {
-            // A request from before a reset no longer counts.
-            if (mineGeneration == generation)
+            int length;
+            try
             {
-                requests--;
-                if (requests == 0 && listener != null)
-                {
-                    listener.Dispose();
-                    listener = null;
-                }
+                // A waiting request may take the datagram first: never wait here.
+                if (socket.Available == 0) return;
+                length = socket.ReceiveFrom(queued, SocketFlags.None, ref from);
             }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock) { return; }
+            catch (ObjectDisposedException) { return; }
+            if (queued.AsSpan(0, length).SequenceEqual(Beacon)) senders.Add((IPEndPoint)from);
+        }
+    }
+
+    private static Socket Open()
+    {
+        if (listener != null) return listener;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            // Address reuse lets several controllers on one machine listen at once.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.EnableBroadcast = true;
+            socket.Bind(new IPEndPoint(IPAddress.Any, Port));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        socket.Blocking = false;
+        listener = socket;
+        return socket;
+    }
+
+    private static void Release(int fromGeneration)
+    {
+        // A request from before a reset no longer counts.
+        if (fromGeneration != generation) return;
+        requests--;
+        if (requests == 0 && listener != null)
+        {
+            listener.Dispose();
+            listener = null;
+        }
+    }
+
+    private sealed class Hold(int fromGeneration) : IDisposable
+    {
+        private bool released;
+
+        public void Dispose()
+        {
+            if (released) return;
+            released = true;
+            Release(fromGeneration);
         }
     }
 

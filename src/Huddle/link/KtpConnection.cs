@@ -83,6 +83,9 @@ public sealed partial class KtpConnection
 
     private bool IsConnected => !closed && stream != null;
 
+    /// <summary>Whether this connection's attempt to reach its board failed (it then stays inert).</summary>
+    internal bool ConnectFailed { get; private set; }
+
     private async Task KtpConnectionAsync(string ip, int port)
     {
         try
@@ -92,6 +95,7 @@ public sealed partial class KtpConnection
         catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException)
         {
             Log.Limited(LogLevel.Warning, "connect", $"Could not connect to {ip}:{port}: {e.Message}");
+            ConnectFailed = true;
             return;
         }
         if (closed) { connection.Dispose(); return; }

@@ -74,14 +74,21 @@ public sealed class HostileBoardTests : IDisposable
     }
 }
 
-/// <summary>The board browser against beacons from more addresses than a room has boards.</summary>
+/// <summary>
+/// The board browser against forged beacons from more addresses than a room has boards. The honest
+/// board listens on 127.0.0.1 only, so the forged addresses have nothing behind them.
+/// </summary>
 [Collection("Ports")]
 public sealed class BrowserBoundTests : IDisposable
 {
     private TestLoop? loop;
+    private TcpListener? honest;
+    private readonly List<KtpConnection> boardSides = new();
 
     public void Dispose()
     {
+        foreach (var c in boardSides) c.Close();
+        honest?.Stop();
         Broadcaster.Reset();
         loop?.Dispose();
     }
@@ -93,33 +100,43 @@ public sealed class BrowserBoundTests : IDisposable
         s.SendTo(Encoding.ASCII.GetBytes(Broadcaster.MESSAGE), new IPEndPoint(IPAddress.Loopback, Broadcaster.Port));
     }
 
+    private static IEnumerable<IPAddress> Forged(int block, int count) =>
+        Enumerable.Range(0, count).Select(i => IPAddress.Parse($"127.{block}.{1 + i / 250}.{1 + i % 250}"));
+
     [Fact]
-    public void The_browser_reaches_at_most_its_bound_of_boards_dropping_the_longest_silent()
+    public void Beacons_queued_in_a_flood_are_all_heard_and_an_answering_board_is_never_dropped_for_forged_ones()
     {
         // Requests left by earlier tests' screens would take some of the beacons.
         Broadcaster.Reset();
         var loop = this.loop = new TestLoop();
-        SceneCatalog.RegisterAll(loop.Main.World, Huddle.Tests.Games.TestGames.Catalog());
-        loop.Main.World.Scenes.LoadNow(SceneNames.JoinLobby);
+        var world = loop.Main.World;
+        SceneCatalog.RegisterAll(world, Huddle.Tests.Games.TestGames.Catalog());
+        honest = new TcpListener(IPAddress.Loopback, KtpConnection.PORT);
+        honest.Start();
+        world.Scenes.LoadNow(SceneNames.JoinLobby);
         loop.Main.RunFrames(1);
-        var browser = loop.Main.World.FindObjectOfType<ServerBrowser>()!;
-        var sources = Enumerable.Range(2, ServerBrowser.MaxBoards + 8).Select(i => IPAddress.Parse($"127.0.1.{i}")).ToList();
-        foreach (var source in sources)
+        var browser = world.FindObjectOfType<ServerBrowser>()!;
+        var accepted = honest.AcceptTcpClientAsync();
+
+        // A burst queued while the phone is busy, the honest board's beacon last: all are heard.
+        foreach (var source in Forged(20, 100)) BeaconFrom(source);
+        BeaconFrom(IPAddress.Loopback);
+        Assert.True(loop.Until(() => accepted.IsCompleted), "the honest board's beacon was lost behind the forged ones");
+        var board = new KtpConnection(accepted.Result);
+        boardSides.Add(board);
+        board.Write(new Ktp.Objects.Connected("Honest"));
+        Assert.True(loop.Until(() => browser.Connections.Count == 1));
+
+        // Forged addresses go on arriving, far more than the cap: the board that answered stays.
+        var forged = Forged(21, 400).ToList();
+        for (int i = 0; i < forged.Count; i += 50)
         {
-            BeaconFrom(source);
-            loop.Main.RunFrames(1);
-            // The clock moves on between beacons, so "longest silent" is well defined.
-            Assert.True(loop.Until(() => browser.Reaching.Contains(source)), $"{source} was not heard");
+            foreach (var source in forged.Skip(i).Take(50)) BeaconFrom(source);
+            loop.For(0.05);
+            Assert.Equal("Honest", Assert.Single(browser.Connections).RemoteName);
+            Assert.InRange(browser.Reaching.Count(), 1, ServerBrowser.MaxBoards);
         }
-        Assert.Equal(ServerBrowser.MaxBoards, browser.Reaching.Count());
-        // The first one heard speaks again: now the second one is the longest silent.
-        BeaconFrom(sources[8]);
-        loop.For(0.1);
-        var newcomer = IPAddress.Parse("127.0.1.200");
-        BeaconFrom(newcomer);
-        Assert.True(loop.Until(() => browser.Reaching.Contains(newcomer)));
-        Assert.Equal(ServerBrowser.MaxBoards, browser.Reaching.Count());
-        Assert.Contains(sources[8], browser.Reaching);
-        Assert.DoesNotContain(sources[9], browser.Reaching);
+        Assert.True(loop.Until(() => browser.Reaching.Contains(forged[^1])), "the last forged address was never heard");
+        Assert.Contains(IPAddress.Loopback, browser.Reaching);
     }
 }

@@ -121,6 +121,17 @@ public sealed class RacerControllerTests
     }
 
     [Fact]
+    public void A_warning_naming_lanes_thousands_of_times_marks_each_road_lane_once()
+    {
+        using var phone = new Phone(GlobalColors.redColor);
+        var markers = phone.Markers;
+        var bomb = Enumerable.Range(0, 10_900).Select(i => i % 2 == 0 ? 3 : new[] { 1, 9, -4 }[i % 3]).ToArray();
+        phone.Tell(new RacerObstacleWarning(bomb), () => phone.Console.Events("warning").Count == 1);
+        Assert.Equal([3, 1], markers.Placed.Select(m => m.lane));
+        Assert.Equal([3, 1], phone.Console.Events("warning").Single().GetProperty("lanes").EnumerateArray().Select(l => l.GetInt32()));
+    }
+
+    [Fact]
     public void The_drivers_buttons_send_one_lane_change_per_press_and_a_spotter_has_none()
     {
         using var phone = new Phone(GlobalColors.greenColor);

@@ -69,6 +69,35 @@ public sealed class LinkDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_hold_keeps_the_listener_open_between_requests_so_queued_beacons_can_be_taken()
+    {
+        using var loop = new TestLoop();
+        var hold = Broadcaster.KeepListening();
+        var first = Broadcaster.GetServerAdress();
+        Broadcaster.BroadcastIP();
+        Assert.True(loop.Until(() => first.IsCompleted));
+        Assert.True(Broadcaster.IsListening);
+
+        // Queued while nobody asked: a beacon, a near miss, and another beacon.
+        using (var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            foreach (var text in new[] { "krel", "krel\n", "krel" })
+                sender.SendTo(System.Text.Encoding.ASCII.GetBytes(text), new IPEndPoint(IPAddress.Loopback, port));
+        var taken = new List<IPEndPoint>();
+        Assert.True(loop.Until(() =>
+        {
+            Broadcaster.TakeQueued(taken, 10);
+            return taken.Count >= 2;
+        }));
+        Assert.Equal(2, taken.Count);
+        Assert.All(taken, t => Assert.Equal(IPAddress.Loopback, t.Address));
+
+        hold.Dispose();
+        hold.Dispose(); // a second release counts nothing
+        Assert.False(Broadcaster.IsListening);
+        Assert.Equal(0, Broadcaster.Requests);
+    }
+
+    [Fact]
     public void A_failed_bind_leaves_no_request_counted()
     {
         using var loop = new TestLoop();

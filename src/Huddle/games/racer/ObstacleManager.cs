@@ -27,12 +27,17 @@ public sealed class ObstacleManager : Behaviour
 
     public void GetObstacles(KtpConnection sender, RacerObstacleWarning package)
     {
+        // One marker a lane however often the warning names it: a board that names a lane
+        // thousands of times must not bury the phone in markers.
         var lanes = new JsonArray();
+        var named = new bool[generator?.numberOfTracks ?? 0];
         foreach (int lane in package.lanes)
         {
-            lanes.Add(lane);
             // A lane the road does not have has nowhere to show.
-            if (blockTemplate == null || generator == null || !generator.IsTrack(lane)) continue;
+            if (generator == null || !generator.IsTrack(lane) || named[lane]) continue;
+            named[lane] = true;
+            lanes.Add(lane);
+            if (blockTemplate == null) continue;
             var marker = blockTemplate.Instantiate(World, new Vector3(0, GetYForTrack(lane), 0), 0, transform);
             marker.Configure(lane, Callout(lane));
             Placed.Add(marker);
