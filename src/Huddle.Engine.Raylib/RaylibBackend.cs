@@ -222,6 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (disposed) return;
         disposed = true;
         audio.Dispose();
+        input.Dispose();
         frame.Dispose();
         font.Dispose();
         CloseWindow();

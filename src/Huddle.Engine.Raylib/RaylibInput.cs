@@ -4,9 +4,12 @@ using static Raylib_cs.Raylib;
 namespace Huddle.Engine.Raylib;
 
 /// <summary>Reads raylib's keyboard, text, mouse and gamepads into the engine's input.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     public const int MaxPads = 4;
+
+    private readonly RawClicks? rawClicks = RawClicks.TryOpen();
+    private readonly MissedClicks missed = new();
 
     private readonly HashSet<RL.KeyboardKey> pressedThisFrame = new();
     private bool wasFocused = true;
@@ -38,7 +41,11 @@ internal sealed class RaylibInput
             input.Type(char.ConvertFromUtf32(cp));
         }
 
-        input.Mouse(GetMousePosition(), IsMouseButtonDown(RL.MouseButton.Left));
+        var pointer = GetMousePosition();
+        input.Mouse(pointer, IsMouseButtonDown(RL.MouseButton.Left));
+        bool inside = focused && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < GetScreenWidth() && pointer.Y < GetScreenHeight();
+        int raw = rawClicks?.TakePresses() ?? 0;
+        if (missed.Poll(inside ? raw : 0, IsMouseButtonPressed(RL.MouseButton.Left))) input.Tap(pointer);
 
         for (int pad = 0; pad < MaxPads; pad++)
         {
@@ -51,4 +58,6 @@ internal sealed class RaylibInput
                 input.PadAxis(pad, axis, GetGamepadAxisMovement(pad, code));
         }
     }
+
+    public void Dispose() => rawClicks?.Dispose();
 }

@@ -135,6 +135,18 @@ public sealed class InputState
         mouseWasDown = leftDown;
     }
 
+    /// <summary>
+    /// A press and release that both fell between two polls: the touch begins now and ends at the
+    /// next <see cref="Mouse"/>, so it still clicks.
+    /// </summary>
+    public void Tap(Vector2 position)
+    {
+        PointerPosition = position;
+        if (touches.Exists(t => t.fingerId == 0)) return;
+        touches.Add(new Touch { fingerId = 0, position = position, phase = TouchPhase.Began });
+        mouseWasDown = true;
+    }
+
     /// <summary>Releases everything held (when the window loses focus, say).</summary>
     public void ReleaseAll()
     {

@@ -74,6 +74,8 @@ public sealed class ServerBrowser : Behaviour
                 var heard = Broadcaster.GetServerAdress();
                 await Until(heard);
                 Heard(heard.Result.Address);
+                // What comes meanwhile is taken once a frame: a flood wakes the loop no more often.
+                await NextFrame();
                 queued.Clear();
                 Broadcaster.TakeQueued(queued, DrainLimit);
                 foreach (var sender in queued) Heard(sender.Address);

@@ -60,6 +60,19 @@ public class UiTests
     }
 
     [Fact]
+    public void ATapThatFellBetweenTwoPollsStillClicks()
+    {
+        var (s, button, counts) = ButtonScreen();
+        s.Input.Mouse(new Vector2(480, 270), false); // all the poll saw was the button up
+        s.Input.Tap(new Vector2(480, 270));
+        s.Frame();
+        s.Input.Mouse(new Vector2(480, 270), false);
+        s.Frame();
+        Assert.Equal((1, 1, 1), (counts.Clicks, counts.Presses, counts.Releases));
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void ReleasedOutsideDoesNotClick()
     {
         var (s, _, counts) = ButtonScreen();
