@@ -62,6 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 new RaylibAudio(sound).Dispose();
                 return false;
             }
+            FitToScreen(width, height);
             backend = new RaylibBackend(options, font.GetAwaiter().GetResult(), sound);
             return true;
         }
@@ -214,7 +215,20 @@ public sealed unsafe class RaylibBackend : IBackend
     public void RequestWindowSize(Vector2 size)
     {
         if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
-        SetWindowSize((int)size.X, (int)size.Y);
+        FitToScreen((int)size.X, (int)size.Y);
+    }
+
+    // A portrait controller window is taller than many laptop screens: shrunk and centred on the
+    // screen the window is on, it keeps everything in view.
+    private static void FitToScreen(int width, int height)
+    {
+        int monitor = GetCurrentMonitor();
+        var screen = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var fitted = WindowFit.Within(new Vector2(width, height), screen);
+        SetWindowSize((int)fitted.X, (int)fitted.Y);
+        if (fitted == new Vector2(width, height) || !(screen.X > 0)) return;
+        var origin = GetMonitorPosition(monitor) + (screen - fitted) / 2;
+        SetWindowPosition((int)origin.X, (int)origin.Y);
     }
 
     public void Dispose()
