@@ -201,7 +201,7 @@ internal static class InputBench
             wireValue = -wireValue;
             var payload = KtpCodec.Encode(new AchtungControllerInput("wire", wireValue));
             var datagram = new byte[KtpWire.DatagramHeaderLength + payload.Length];
-            int type = (int)KtpObjectType.AchtungControllerInput;
+            int type = (int)Ktp.Objects.AchtungControllerInput.Code;
             BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(0), KtpChecksum.GetChecksum(type, payload.Length, payload));
             BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(4), type);
             BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(8), payload.Length);

@@ -27,10 +27,10 @@ public static class LinkBench
     [
         new Connected("Living room"), new Join("Zoë"), new JoinFailed(JoinFailed.FailReason.LobbyFull), new Joined(),
         new ControllerList(["Ann", "Bob", "Zoë"]), new ConnectUdp(31337, 40001), new ReconnectUdp(), new ReadyToStart(),
-        new StartGame(StartGame.Game.pong), new AchtungControllerInput("phone", -1), new PongControllerInput(1),
+        new StartGame(Huddle.Games.Pong.PongModule.GameCode), new AchtungControllerInput("phone", -1), new PongControllerInput(1),
         new PaintControllerJumpInput(-37.5f, true), new PaintControllerLRInput(0), new Close(),
         new PlayerColor(GlobalColors.Colors[3]), new RacerObstacleWarning([0, 2]), new RacerControllerInput("phone", 1),
-        new RacerSwapDriver(true), new ReturnToLobby(), new AskForReadying(StartGame.Game.paint),
+        new RacerSwapDriver(true), new ReturnToLobby(), new AskForReadying(Huddle.Games.Paint.PaintModule.GameCode),
     ];
 
     private static void Codec(TextWriter output)

@@ -37,6 +37,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The games' message kinds, as the app enters them when it makes its catalog.
+        Huddle.Games.Lineup.Create();
         if (args.Length > 0 && ChildModes.TryRun(args, out int code)) return code;
         if (args.Any(a => a is "-h" or "--help"))
         {

@@ -14,6 +14,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The games' kinds are decoded too, as the app knows them once its catalog is made.
+        Huddle.Games.Lineup.Create();
         if (args.Length == 2 && args[0] == "--replay")
         {
             // Runs one input outside AFL, to see a finding's exception.

@@ -112,7 +112,7 @@ public sealed class BoardListHolder : Behaviour
         connection.JoinedEventHandler += HandleOnJoined;
         try
         {
-            await Until(connection.Write(new Join(InputTextHandler.StoredName(World.Settings))));
+            await Until(connection.Write(new Join(InputTextHandler.StoredName(World.Settings), KtpKinds.Extensions(KtpSender.Board))));
         }
         catch (IOException e)
         {

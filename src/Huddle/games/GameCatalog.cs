@@ -1,11 +1,13 @@
+using Ktp;
 using Ktp.Objects;
 
 namespace Huddle.Games;
 
 /// <summary>
 /// The games of one app, in the lobby's order: created once by the app from <see cref="Lineup"/> and
-/// handed to whatever needs to know the games. Codes, keys, titles, scene names and lobby keys are
-/// each unique; a clash is an error that names it.
+/// handed to whatever needs to know the games. Codes (game and message kind), keys, titles, scene
+/// names and lobby keys are each unique; a clash is an error that names both games. Creating it enters
+/// the modules' message kinds in the table of message kinds (<see cref="KtpKinds"/>).
 /// </summary>
 public sealed class GameCatalog
 {
@@ -16,11 +18,13 @@ public sealed class GameCatalog
     {
         this.lineup = lineup.ToArray();
         modules = lineup.OfType<GameModule>().ToArray();
-        Unique("game code", lineup.Select(g => ((int)g.Code).ToString()));
-        Unique("console key", lineup.Select(g => g.Key));
-        Unique("title", lineup.Select(g => g.Title));
-        Unique("scene", modules.SelectMany(m => new[] { m.BoardScene, m.ControllerScene, m.InfoScene }));
-        Unique("lobby key", modules.Select(m => m.LobbyKey.ToString()));
+        Unique("game code", lineup.Select(g => (g, ((int)g.Code).ToString())));
+        Unique("console key", lineup.Select(g => (g, g.Key)));
+        Unique("title", lineup.Select(g => (g, g.Title)));
+        Unique("scene", modules.SelectMany(m => new[] { m.BoardScene, m.ControllerScene, m.InfoScene }.Select(s => ((GameListing)m, s))));
+        Unique("lobby key", modules.Select(m => ((GameListing)m, m.LobbyKey.ToString())));
+        Unique("message kind", modules.SelectMany(m => m.Kinds.Select(k => ((GameListing)m, ((int)k.Code).ToString()))));
+        foreach (var kind in modules.SelectMany(m => m.Kinds)) KtpKinds.Register(kind);
     }
 
     /// <summary>Every listed game in the lobby's order, the coming-soon ones included.</summary>
@@ -36,10 +40,22 @@ public sealed class GameCatalog
     /// <summary>The listing named by a console key, built or coming soon.</summary>
     public GameListing? ByKey(string key) => Array.Find(lineup, g => g.Key == key);
 
-    private static void Unique(string what, IEnumerable<string> values)
+    /// <summary>The lowest game code no listed game has, for a game that is not in this catalog.</summary>
+    public StartGame.Game FreeGameCode()
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var v in values)
-            if (!seen.Add(v)) throw new ArgumentException($"Two games share the {what} \"{v}\"");
+        int code = 0;
+        while (lineup.Any(g => (int)g.Code == code)) code++;
+        return (StartGame.Game)code;
+    }
+
+    private static void Unique(string what, IEnumerable<(GameListing Game, string Value)> claims)
+    {
+        var seen = new Dictionary<string, GameListing>(StringComparer.Ordinal);
+        foreach (var (game, value) in claims)
+        {
+            if (seen.TryGetValue(value, out var first) && first != game)
+                throw new ArgumentException($"Two games share the {what} \"{value}\": {first.Title} and {game.Title}");
+            seen[value] = game;
+        }
     }
 }

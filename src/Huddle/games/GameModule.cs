@@ -1,5 +1,6 @@
 using Huddle.Board.Bots;
 using Huddle.Engine;
+using Ktp;
 
 namespace Huddle.Games;
 
@@ -45,6 +46,13 @@ public abstract class GameModule : GameListing
 
     /// <summary>Builds the controller's game screen.</summary>
     public abstract void BuildController(World world);
+
+    /// <summary>
+    /// The game's own message kinds (its inputs, what its board tells the phones), which the catalog
+    /// enters in the table of message kinds. A new game's kinds take fixed codes from
+    /// <see cref="KtpWire.FirstExtensionCode"/> up: a peer that knows only the twenty never gets them.
+    /// </summary>
+    public virtual IEnumerable<KtpKind> Kinds => Array.Empty<KtpKind>();
 
     /// <summary>
     /// The game's own sounds, synthesized when the app starts; the audio manager plays them by name

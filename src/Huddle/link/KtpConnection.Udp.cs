@@ -41,9 +41,13 @@ public sealed partial class KtpConnection
         Huddle.Engine.Routines.Observe(WriteUdpLoop(generation));
     }
 
-    /// <summary>Queues a record for the UDP channel; never sends by itself and never fails.</summary>
+    /// <summary>
+    /// Queues a record for the UDP channel; never sends by itself and never fails. An extension kind
+    /// the peer did not announce is dropped here (see <see cref="Write"/>).
+    /// </summary>
     public void WriteUdp(IKtpObject record)
     {
+        if (!MayWrite(record)) return;
         // Inputs may be lost without harm; a queue nobody drains must not grow.
         if (udpMessageQueue.Count >= KtpWire.MaxQueuedDatagrams) udpMessageQueue.Dequeue();
         udpMessageQueue.Enqueue(record);
@@ -209,9 +213,7 @@ public sealed partial class KtpConnection
         }
     }
 
-    private static bool IsInput(int type) => (KtpObjectType)type is KtpObjectType.AchtungControllerInput
-        or KtpObjectType.PongControllerInput or KtpObjectType.PaintControllerJumpInput
-        or KtpObjectType.PaintControllerLRInput or KtpObjectType.RacerControllerInput;
+    private static bool IsInput(int type) => KtpKinds.Find(type)?.Transport == KtpTransport.UdpInput;
 
     private void Drop(string why)
     {

@@ -114,10 +114,13 @@ public sealed partial class KtpConnection
     /// frame and fails with the write's error; the call itself never throws. Frames go out whole, in
     /// call order. A peer that stops reading does not hold the board: past
     /// <see cref="KtpWire.MaxQueuedWriteBytes"/> waiting, or a write not taken within
-    /// <see cref="KtpWire.WriteStallTimeout"/>, the link is closed.
+    /// <see cref="KtpWire.WriteStallTimeout"/>, the link is closed. An extension kind (beyond the
+    /// twenty every peer knows) that the peer did not announce is not sent, since such a peer would
+    /// close its link on it: the task completes at once.
     /// </summary>
     public Task Write(IKtpObject record)
     {
+        if (!MayWrite(record)) return Task.CompletedTask;
         byte[] frame;
         try { frame = BuildFrame(record); }
         catch (Exception e) { return Task.FromException(e); }
@@ -193,6 +196,14 @@ public sealed partial class KtpConnection
         if (closed) return;
         Log.Limited(LogLevel.Warning, kind, $"KTP link to {RemoteEndPoint} ({Log.Peer(RemoteName)}) closed: {reason}");
         Close();
+    }
+
+    // A peer closes its link on a code it does not know: an extension goes only to one that announced it.
+    private bool MayWrite(IKtpObject record)
+    {
+        if (PeerUnderstands(record.GetType())) return true;
+        Log.Limited(LogLevel.Debug, "kind not announced", $"{((object)record).GetType().Name} not sent to {Log.Peer(RemoteName)}, which did not announce kind {(int)record.GetType()}");
+        return false;
     }
 
     private static byte[] BuildFrame(IKtpObject record)

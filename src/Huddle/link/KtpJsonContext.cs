@@ -4,8 +4,9 @@ using Ktp.Objects;
 namespace Ktp;
 
 /// <summary>
-/// The generated JSON contract of the twenty records: fields in declaration order, enums as numbers,
-/// no whitespace. The runtime options (text escaping, float and text rules) are set in <see cref="KtpCodec"/>.
+/// The generated JSON contract of the link's own records: fields in declaration order, enums as
+/// numbers, no whitespace. The runtime options (text escaping, float and text rules) come from
+/// <see cref="KtpCodec.WireOptions"/>.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(Connected))]
@@ -17,15 +18,8 @@ namespace Ktp;
 [JsonSerializable(typeof(ReconnectUdp))]
 [JsonSerializable(typeof(ReadyToStart))]
 [JsonSerializable(typeof(StartGame))]
-[JsonSerializable(typeof(AchtungControllerInput))]
-[JsonSerializable(typeof(PongControllerInput))]
-[JsonSerializable(typeof(PaintControllerJumpInput))]
-[JsonSerializable(typeof(PaintControllerLRInput))]
 [JsonSerializable(typeof(Close))]
 [JsonSerializable(typeof(PlayerColor))]
-[JsonSerializable(typeof(RacerObstacleWarning))]
-[JsonSerializable(typeof(RacerControllerInput))]
-[JsonSerializable(typeof(RacerSwapDriver))]
 [JsonSerializable(typeof(ReturnToLobby))]
 [JsonSerializable(typeof(AskForReadying))]
 internal sealed partial class KtpJsonContext : JsonSerializerContext

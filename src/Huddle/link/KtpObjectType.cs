@@ -1,6 +1,9 @@
 namespace Ktp;
 
-/// <summary>The type code of a message on the wire, a signed 32-bit integer.</summary>
+/// <summary>
+/// The type code of a message on the wire, a signed 32-bit integer. The link's own kinds are named
+/// here; a game's kinds are codes its records declare (see <see cref="KtpKinds"/>).
+/// </summary>
 public enum KtpObjectType
 {
     Connected = 0,
@@ -12,15 +15,8 @@ public enum KtpObjectType
     ReconnectUdp = 6,
     ReadyToStart = 7,
     StartGame = 8,
-    AchtungControllerInput = 9,
-    PongControllerInput = 10,
-    PaintControllerJumpInput = 11,
-    PaintControllerLRInput = 12,
     Close = 13,
     PlayerColor = 14,
-    RacerObstacleWarning = 15,
-    RacerControllerInput = 16,
-    RacerSwapDriver = 17,
     ReturnToLobby = 18,
     AskForReadying = 19,
 }

@@ -140,7 +140,7 @@ public sealed class KtpServer
         try
         {
             await StartUdpConnection(connection);
-            await connection.Write(new Connected(name));
+            await connection.Write(new Connected(name, KtpKinds.Extensions(KtpSender.Phone)));
         }
         catch (Exception e)
         {

@@ -81,8 +81,21 @@ public static class KtpWire
     /// <inheritdoc cref="MaxNameLength"/>
     public const int MaxNameBytes = 256;
 
-    /// <summary>Valid type codes are 0 to this, inclusive.</summary>
-    public const int MaxTypeCode = 19;
+    /// <summary>
+    /// The twenty kinds every peer knows have the codes 0 to this. Any other code closes the link
+    /// of a peer that does not know it; the table of message kinds (<see cref="KtpKinds"/>) says
+    /// which codes this process knows.
+    /// </summary>
+    public const int LastCoreCode = 19;
+
+    /// <summary>
+    /// Our own kinds beyond the twenty (extensions) have fixed codes from this one up to
+    /// <see cref="MaxExtensionCode"/>; the gap above the twenty is left unused.
+    /// </summary>
+    public const int FirstExtensionCode = 32;
+
+    /// <inheritdoc cref="FirstExtensionCode"/>
+    public const int MaxExtensionCode = 1023;
 
     /// <summary>Tries to open a UDP port (the first and 10 retries) before giving up on the pair.</summary>
     public const int UdpOpenTries = 11;

@@ -21,7 +21,7 @@ public sealed class BoardGameTests : IDisposable
     private BoardGame Open(params string[] names)
     {
         // A stand-in in Pong's place, whose screen is the scaffold alone.
-        made = new BoardRig(new StandInGame(Ktp.Objects.StartGame.Game.pong, "pong", "Pong"));
+        made = new BoardRig(new StandInGame(Huddle.Games.Pong.PongModule.GameCode, "pong", "Pong"));
         console = new ConsoleRecorder(rig.World);
         var clip = new AudioClip("test", new short[800], 8000);
         audio = new GameObject(rig.World, "Audio") { DontDestroyOnLoad = true }.Add(new AudioManager

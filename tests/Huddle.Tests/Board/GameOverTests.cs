@@ -15,7 +15,7 @@ public sealed class GameOverTests : IDisposable
     private int pongBuilds;
 
     // A stand-in "Board - Pong" carrying the real panel, counting how often it is built.
-    private BoardRig NewRig() => new(new Huddle.Tests.Games.StandInGame(StartGame.Game.pong, "pong", "Pong", board: w =>
+    private BoardRig NewRig() => new(new Huddle.Tests.Games.StandInGame(Huddle.Games.Pong.PongModule.GameCode, "pong", "Pong", board: w =>
     {
         pongBuilds++;
         GameOverPanel.Build(UiKit.Canvas(w, UiKit.BoardReference));

@@ -26,8 +26,8 @@ public sealed class ControllerScreenTests : IDisposable
         { "Controller - Achtung Info", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
         { "Controller - Pong", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
         { "Controller - Racer", KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
-        // Codes outside 0..3, and messages a screen does not listen to, change nothing.
-        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, """{"game":4}""", SceneNames.ChooseGame },
+        // Codes of no game, and messages a screen does not listen to, change nothing.
+        { SceneNames.ChooseGame, KtpObjectType.AskForReadying, $$"""{"game":{{(int)Huddle.Games.Lineup.Create().FreeGameCode()}}}""", SceneNames.ChooseGame },
         { "Controller - Achtung Info", KtpObjectType.StartGame, """{"game":-1}""", "Controller - Achtung Info" },
         { SceneNames.ChooseGame, KtpObjectType.StartGame, """{"game":0}""", SceneNames.ChooseGame },
         { SceneNames.ChooseGame, KtpObjectType.ReturnToLobby, "{}", SceneNames.ChooseGame },
@@ -152,7 +152,7 @@ public sealed class ControllerScreenTests : IDisposable
     public void Game_screens_fill_with_the_colour_and_leave_ends_the_link_back_to_the_browser()
     {
         // A plain game screen: the shared frame and nothing of a game's own.
-        made = new PhoneFixture(Huddle.Tests.Games.TestGames.Catalog(new Huddle.Tests.Games.StandInGame(Ktp.Objects.StartGame.Game.racer, "racer", "Racer")));
+        made = new PhoneFixture(Huddle.Tests.Games.TestGames.Catalog(new Huddle.Tests.Games.StandInGame(Huddle.Games.Racer.RacerModule.GameCode, "racer", "Racer")));
         phone.GiveColor(GlobalColors.blueColor);
         phone.Load("Controller - Racer");
         Assert.Equal(GlobalColors.blueColor, phone.World.Camera.Background);

@@ -10,14 +10,15 @@ namespace Huddle.Tests.Games;
 [Collection("Ports")]
 public sealed class GameSeamTests
 {
-    private static readonly StartGame.Game Chess = (StartGame.Game)4;
+    private static readonly StartGame.Game Chess = Lineup.Create().FreeGameCode();
+    private static readonly string ChessJson = $$"""{"game":{{(int)Chess}}}""";
 
     /// <summary>Achtung, three games coming soon, and a fifth game that nothing but its module knows.</summary>
     private static GameCatalog WithChess() => new(
         new Huddle.Games.Achtung.AchtungModule(),
-        new ComingSoonGame(StartGame.Game.pong, "pong", "Pong", Huddle.Kit.Pictures.Tick),
-        new ComingSoonGame(StartGame.Game.paint, "paint", "Paint", Huddle.Kit.Pictures.Tick),
-        new ComingSoonGame(StartGame.Game.racer, "racer", "Racer", Huddle.Kit.Pictures.Tick),
+        new ComingSoonGame(Huddle.Games.Pong.PongModule.GameCode, "pong", "Pong", Huddle.Kit.Pictures.Tick),
+        new ComingSoonGame(Huddle.Games.Paint.PaintModule.GameCode, "paint", "Paint", Huddle.Kit.Pictures.Tick),
+        new ComingSoonGame(Huddle.Games.Racer.RacerModule.GameCode, "racer", "Racer", Huddle.Kit.Pictures.Tick),
         new StandInGame(Chess, "chess", "Chess"));
 
     [Fact]
@@ -36,10 +37,12 @@ public sealed class GameSeamTests
 
     public static TheoryData<GameListing, string> Clashes => new()
     {
-        { new StandInGame(StartGame.Game.achtung, "snake", "Snake"), "game code \"0\"" },
+        { new StandInGame(Huddle.Games.Achtung.AchtungModule.GameCode, "snake", "Snake"), "game code \"0\"" },
         { new StandInGame(Chess, "achtung", "Chess"), "console key \"achtung\"" },
         { new StandInGame(Chess, "chess", "Achtung"), "title \"Achtung\"" },
-        { new ComingSoonGame(StartGame.Game.achtung, "soon", "Soon", Huddle.Kit.Pictures.Tick), "game code \"0\"" },
+        { new ComingSoonGame(Huddle.Games.Achtung.AchtungModule.GameCode, "soon", "Soon", Huddle.Kit.Pictures.Tick), "game code \"0\"" },
+        // A message kind of Achtung's, claimed by another game's row, whatever its record.
+        { new StandInGame(Chess, "chess", "Chess", kinds: [KtpKind.UdpInput(AchtungControllerInput.Code, TestKinds.NudgeJson)]), "message kind \"9\": Achtung and Chess" },
     };
 
     [Theory]
@@ -48,6 +51,19 @@ public sealed class GameSeamTests
     {
         var e = Assert.Throws<ArgumentException>(() => new GameCatalog(new Huddle.Games.Achtung.AchtungModule(), second));
         Assert.Contains(clash, e.Message);
+    }
+
+    [Fact]
+    public void A_catalog_enters_its_modules_kinds_in_the_table_and_refuses_one_taken_outside_it()
+    {
+        // Entered once; the same row again, from another catalog, changes nothing.
+        for (int i = 0; i < 2; i++) _ = new GameCatalog(new StandInGame(Chess, "chess", "Chess", kinds: [TestKinds.Move, TestKinds.Nudge]));
+        Assert.Same(TestKinds.Move, KtpKinds.Find((int)TestMove.Code));
+        Assert.Same(TestKinds.Move, KtpKinds.Of<TestMove>());
+
+        // Achtung is not in this catalog, but its input's code is the table's already.
+        var stealer = new StandInGame(Chess, "chess", "Chess", kinds: [KtpKind.UdpInput(AchtungControllerInput.Code, TestKinds.NudgeJson)]);
+        Assert.Contains("taken by AchtungControllerInput", Assert.Throws<InvalidOperationException>(() => new GameCatalog(stealer)).Message);
     }
 
     [Fact]
@@ -93,12 +109,12 @@ public sealed class GameSeamTests
         foreach (var p in phones)
         {
             Assert.True(rig.WaitFor(p, KtpObjectType.AskForReadying));
-            Assert.Equal("""{"game":4}""", rig.Of(p, KtpObjectType.AskForReadying).Single().Text);
+            Assert.Equal(ChessJson, rig.Of(p, KtpObjectType.AskForReadying).Single().Text);
             rig.Ready(p);
         }
         Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Chess"));
         Assert.All(phones, p => Assert.True(rig.WaitFor(p, KtpObjectType.StartGame)));
-        Assert.All(phones, p => Assert.Equal("""{"game":4}""", rig.Of(p, KtpObjectType.StartGame).Single().Text));
+        Assert.All(phones, p => Assert.Equal(ChessJson, rig.Of(p, KtpObjectType.StartGame).Single().Text));
     }
 
     [Fact]
@@ -106,9 +122,9 @@ public sealed class GameSeamTests
     {
         using var phone = new Huddle.Tests.Controller.PhoneFixture(WithChess());
         phone.Load(SceneNames.ChooseGame);
-        phone.Send(KtpObjectType.AskForReadying, """{"game":4}""");
+        phone.Send(KtpObjectType.AskForReadying, ChessJson);
         Assert.True(phone.Loop.Until(() => phone.Scene == "Controller - Chess Info"), $"still on {phone.Scene}");
-        phone.Send(KtpObjectType.StartGame, """{"game":4}""");
+        phone.Send(KtpObjectType.StartGame, ChessJson);
         Assert.True(phone.Loop.Until(() => phone.Scene == "Controller - Chess"), $"still on {phone.Scene}");
 
         // Pong is coming soon in this catalog: the phone has no screen for it and stays.

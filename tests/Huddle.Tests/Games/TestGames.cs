@@ -23,8 +23,9 @@ internal sealed class StandInGame : GameModule
 {
     private readonly Action<World>? board;
 
-    public StandInGame(Ktp.Objects.StartGame.Game code, string key, string title, Picture? picture = null, Action<World>? board = null)
+    public StandInGame(Ktp.Objects.StartGame.Game code, string key, string title, Picture? picture = null, Action<World>? board = null, Ktp.KtpKind[]? kinds = null)
     {
+        Kinds = kinds ?? [];
         Code = code;
         Key = key;
         Title = title;
@@ -36,6 +37,7 @@ internal sealed class StandInGame : GameModule
     public override string Key { get; }
     public override string Title { get; }
     public override Picture TilePicture { get; }
+    public override IEnumerable<Ktp.KtpKind> Kinds { get; }
     public override Huddle.Engine.Key LobbyKey => Huddle.Engine.Key.Digit1 + (int)Code + 4;
     public override string HowToPlay => "Stand in for " + Title + ".";
 

@@ -28,8 +28,8 @@ public sealed class PaintBotTests
             for (int i = 0; i < 4; i++) Assert.NotNull(roster.Add());
             Assert.True(loop.Until(() => server.Controllers.Count == 4 && roster.Bots.All(b => b.IsJoined), 10), "the bots never joined");
 
-            server.Broadcast(new StartGame(StartGame.Game.paint));
-            Assert.True(loop.Until(() => roster.Bots.All(b => b.Game == StartGame.Game.paint), 5), "the bots never heard the start");
+            server.Broadcast(new StartGame(Huddle.Games.Paint.PaintModule.GameCode));
+            Assert.True(loop.Until(() => roster.Bots.All(b => b.Game == Huddle.Games.Paint.PaintModule.GameCode), 5), "the bots never heard the start");
             world.Scenes.LoadNow("Board - Paint");
             var manager = world.FindObjectOfType<PaintGameManager>()!;
 

@@ -32,7 +32,7 @@ public sealed class PongBotTests
             roster.Add();
             roster.Add();
             Assert.True(loop.Until(() => server.Controllers.Count == 2, 5), "the bots never joined");
-            server.Broadcast(new StartGame(StartGame.Game.pong));
+            server.Broadcast(new StartGame(Huddle.Games.Pong.PongModule.GameCode));
             loop.For(0.3);
             world.Scenes.LoadNow("Board - Pong");
             var manager = world.FindObjectOfType<PongGameManager>()!;

@@ -31,7 +31,7 @@ public sealed class RacerBotTests
             for (int i = 0; i < bots; i++) Roster.Add();
             Assert.True(Loop.Until(() => Server.Controllers.Count == bots, 10), "the bots did not join");
             World.Scenes.Register("Board - Racer", RacerBoardScene.Build);
-            Server.Broadcast(new StartGame(StartGame.Game.racer));
+            Server.Broadcast(new StartGame(Huddle.Games.Racer.RacerModule.GameCode));
             Assert.True(Loop.Until(() => Roster.Bots.All(b => b.Brain is RacerBotBrain)));
             foreach (var b in Brains) b.mishearChance = b.missChance = b.slipChance = 0;
             World.Scenes.LoadNow("Board - Racer");

@@ -23,7 +23,7 @@ public sealed class RacerDepartureTests
     }
 
     private static List<string> SwapsOf(BoardRig rig, Link.RawPeer phone) =>
-        rig.Of(phone, KtpObjectType.RacerSwapDriver).Select(f => f.Text).ToList();
+        rig.Of(phone, Ktp.Objects.RacerSwapDriver.Code).Select(f => f.Text).ToList();
 
     [Theory]
     [InlineData(3)]
@@ -70,7 +70,7 @@ public sealed class RacerDepartureTests
         // An action point that would change the driver changes nothing.
         m.ChooseNewDriver();
         rig.Loop.For(0.2);
-        Assert.Empty(rig.Of(solo, KtpObjectType.RacerObstacleWarning));
+        Assert.Empty(rig.Of(solo, Ktp.Objects.RacerObstacleWarning.Code));
         Assert.Single(SwapsOf(rig, solo));
         Assert.Same(rig.Server.Controllers[0], m.currentDriver);
     }

@@ -23,18 +23,18 @@ public class LinkCodecTests
         { new ConnectUdp(2000, 60000), KtpObjectType.ConnectUdp, """{"serverPort":2000,"clientPort":60000}""" },
         { new ReconnectUdp(), KtpObjectType.ReconnectUdp, "{}" },
         { new ReadyToStart(), KtpObjectType.ReadyToStart, "{}" },
-        { new StartGame(StartGame.Game.pong), KtpObjectType.StartGame, """{"game":3}""" },
-        { new AchtungControllerInput("dev", -1), KtpObjectType.AchtungControllerInput, """{"name":"dev","inputValue":-1}""" },
-        { new PongControllerInput(0.5f), KtpObjectType.PongControllerInput, """{"inputValue":0.5}""" },
-        { new PaintControllerJumpInput(-75, true), KtpObjectType.PaintControllerJumpInput, """{"angle":-75,"jumpNow":true}""" },
-        { new PaintControllerLRInput(1), KtpObjectType.PaintControllerLRInput, """{"inputValue":1}""" },
+        { new StartGame(Huddle.Games.Pong.PongModule.GameCode), KtpObjectType.StartGame, """{"game":3}""" },
+        { new AchtungControllerInput("dev", -1), Ktp.Objects.AchtungControllerInput.Code, """{"name":"dev","inputValue":-1}""" },
+        { new PongControllerInput(0.5f), Ktp.Objects.PongControllerInput.Code, """{"inputValue":0.5}""" },
+        { new PaintControllerJumpInput(-75, true), Ktp.Objects.PaintControllerJumpInput.Code, """{"angle":-75,"jumpNow":true}""" },
+        { new PaintControllerLRInput(1), Ktp.Objects.PaintControllerLRInput.Code, """{"inputValue":1}""" },
         { new Close(), KtpObjectType.Close, "{}" },
         { new PlayerColor(new Color(1, 0, 0.5f, 1)), KtpObjectType.PlayerColor, """{"color":{"r":1,"g":0,"b":0.5,"a":1}}""" },
-        { new RacerObstacleWarning([0, 2]), KtpObjectType.RacerObstacleWarning, """{"lanes":[0,2]}""" },
-        { new RacerControllerInput("A", 1), KtpObjectType.RacerControllerInput, """{"name":"A","inputValue":1}""" },
-        { new RacerSwapDriver(true), KtpObjectType.RacerSwapDriver, """{"isDriver":true}""" },
+        { new RacerObstacleWarning([0, 2]), Ktp.Objects.RacerObstacleWarning.Code, """{"lanes":[0,2]}""" },
+        { new RacerControllerInput("A", 1), Ktp.Objects.RacerControllerInput.Code, """{"name":"A","inputValue":1}""" },
+        { new RacerSwapDriver(true), Ktp.Objects.RacerSwapDriver.Code, """{"isDriver":true}""" },
         { new ReturnToLobby(), KtpObjectType.ReturnToLobby, "{}" },
-        { new AskForReadying(StartGame.Game.racer), KtpObjectType.AskForReadying, """{"game":1}""" },
+        { new AskForReadying(Huddle.Games.Racer.RacerModule.GameCode), KtpObjectType.AskForReadying, """{"game":1}""" },
     };
 
     [Theory]
@@ -50,11 +50,11 @@ public class LinkCodecTests
     [Fact]
     public void Empty_object_decodes_to_defaults()
     {
-        Assert.Equal(StartGame.Game.achtung, ((StartGame)Decode(KtpObjectType.StartGame, "{}")).game);
+        Assert.Equal(Huddle.Games.Achtung.AchtungModule.GameCode, ((StartGame)Decode(KtpObjectType.StartGame, "{}")).game);
         Assert.Equal(new Color(0, 0, 0, 0), ((PlayerColor)Decode(KtpObjectType.PlayerColor, "{}")).color);
         Assert.Equal("", ((Join)Decode(KtpObjectType.Join, "{}")).name);
         Assert.Empty(((ControllerList)Decode(KtpObjectType.ControllerList, "{}")).names);
-        Assert.Empty(((RacerObstacleWarning)Decode(KtpObjectType.RacerObstacleWarning, "{}")).lanes);
+        Assert.Empty(((RacerObstacleWarning)Decode(Ktp.Objects.RacerObstacleWarning.Code, "{}")).lanes);
         var half = (PlayerColor)Decode(KtpObjectType.PlayerColor, """{"color":{"g":1}}""");
         Assert.Equal(new Color(0, 1, 0, 0), half.color);
     }
@@ -104,7 +104,7 @@ public class LinkCodecTests
     public void Non_finite_floats_encode_as_the_nearest_readable_number(float value, string json)
     {
         Assert.Equal(json, Encode(new PongControllerInput(value)));
-        Assert.True(float.IsFinite(((PongControllerInput)Decode(KtpObjectType.PongControllerInput, json)).inputValue));
+        Assert.True(float.IsFinite(((PongControllerInput)Decode(Ktp.Objects.PongControllerInput.Code, json)).inputValue));
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public class LinkCodecTests
     [InlineData(KtpObjectType.Join, """{"name":5}""")]
     [InlineData(KtpObjectType.StartGame, """{"game":"pong"}""")]
     [InlineData(KtpObjectType.ConnectUdp, """{"serverPort":1.5}""")]
-    [InlineData(KtpObjectType.PongControllerInput, """{"inputValue":"1"}""")]
-    [InlineData(KtpObjectType.PongControllerInput, """{"inputValue":1e39}""")]
+    [InlineData(Ktp.Objects.PongControllerInput.Code, """{"inputValue":"1"}""")]
+    [InlineData(Ktp.Objects.PongControllerInput.Code, """{"inputValue":1e39}""")]
     [InlineData(KtpObjectType.PlayerColor, """{"color":null}""")]
     [InlineData(KtpObjectType.Joined, "null")]
     [InlineData(KtpObjectType.Joined, "[]")]

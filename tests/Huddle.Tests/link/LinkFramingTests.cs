@@ -186,7 +186,7 @@ public class LinkFramingTests
         {
             connection.Write(big),
             connection.Write(new Join("Zoë")),
-            connection.Write(new StartGame(StartGame.Game.paint)),
+            connection.Write(new StartGame(Huddle.Games.Paint.PaintModule.GameCode)),
         };
         Assert.True(loop.Until(() => peer.Count == 3 && tasks.All(t => t.IsCompleted)));
         var frames = peer.Frames;

@@ -58,7 +58,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
         Clear(a); Clear(d);
         c.Reset();
         Thread.Sleep(100);
-        server.Broadcast(new StartGame(StartGame.Game.pong));
+        server.Broadcast(new StartGame(Huddle.Games.Pong.PongModule.GameCode));
         Assert.True(loop.Until(() => a.Frames.Any(f => f.Type == 8) && d.Frames.Any(f => f.Type == 8)));
         Assert.True(loop.Until(() => server.Controllers.Count == 2));
         Assert.Equal(["A", "D"], server.Controllers.Select(x => x.Name));

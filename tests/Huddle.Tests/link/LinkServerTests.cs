@@ -120,7 +120,7 @@ public sealed class LinkServerTests : IDisposable
         Assert.False(joined.Ended);
         Assert.Equal(0, joined.Count);
         Assert.Empty(server.UnjoinedConnections);
-        server.Broadcast(new StartGame(StartGame.Game.pong));
+        server.Broadcast(new StartGame(Huddle.Games.Pong.PongModule.GameCode));
         Assert.Equal([(8, """{"game":3}""")], Drain(joined, 1));
     }
 

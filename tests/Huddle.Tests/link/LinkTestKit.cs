@@ -146,9 +146,13 @@ internal sealed class ServerRig : IDisposable
         Assert.True(Loop.Until(() => phone.Count == 2), "the board never greeted the phone");
         Assert.Equal(5, phone.Take().Type);
         var connected = phone.Take();
-        Assert.Equal((0, """{"name":"Board"}"""), (connected.Type, connected.Text));
+        Assert.Equal((0, Greeting("Board")), (connected.Type, connected.Text));
         return phone;
     }
+
+    /// <summary>The board's <c>Connected</c> as it goes out: its name and the phones' extension kinds it knows.</summary>
+    public static string Greeting(string name) =>
+        Encoding.UTF8.GetString(KtpCodec.Encode(new Ktp.Objects.Connected(name, KtpKinds.Extensions(KtpSender.Phone))));
 
     /// <summary>A raw phone that joined under <paramref name="name"/>.</summary>
     public RawPeer Joined(string name)
@@ -193,6 +197,15 @@ internal static class Links
         s.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
         var link = listener.AcceptTcpClient();
         return (new KtpConnection(link), new RawPeer(s));
+    }
+
+    /// <summary>A connection that dialled out (the phone's way) to a raw board on loopback.</summary>
+    public static (KtpConnection Connection, RawPeer Board) Dialed()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var phone = new KtpConnection("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        return (phone, new RawPeer(listener.AcceptSocket()));
     }
 
     /// <summary>A UDP socket on a free loopback port, for the raw end of a channel.</summary>

@@ -24,7 +24,7 @@ public sealed class ServerManagerTests
             var frames = phone.Frames;
             Assert.Equal((int)KtpObjectType.ConnectUdp, frames[0].Type);
             Assert.Equal((int)KtpObjectType.Connected, frames[1].Type);
-            Assert.Equal("{\"name\":\"Den\"}", frames[1].Text);
+            Assert.Equal(ServerRig.Greeting("Den"), frames[1].Text);
 
             // Leaving the lobby drops phones that have not joined; the server itself stays.
             lobby.Destroy();

@@ -1,6 +1,7 @@
 using Huddle.Board.Bots;
 using Huddle.Board.Seats;
 using Huddle.Engine;
+using Ktp;
 using Ktp.Objects;
 
 namespace Huddle.Games.Achtung;
@@ -10,7 +11,11 @@ public sealed class AchtungModule : GameModule
 {
     public const string GameKey = "achtung";
 
-    public override StartGame.Game Code => StartGame.Game.achtung;
+    /// <summary>The game's code in <c>AskForReadying</c> and <c>StartGame</c>.</summary>
+    public const StartGame.Game GameCode = (StartGame.Game)0;
+
+    public override StartGame.Game Code => GameCode;
+    public override IEnumerable<KtpKind> Kinds => AchtungWire.Kinds;
     public override string Key => GameKey;
     public override string Title => "Achtung";
     public override Picture TilePicture => AchtungTile.Picture;

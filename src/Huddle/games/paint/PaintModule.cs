@@ -2,6 +2,7 @@ using Huddle.Board.Bots;
 using Huddle.Board.Seats;
 using Huddle.Engine;
 using Huddle.Kit;
+using Ktp;
 using Ktp.Objects;
 
 namespace Huddle.Games.Paint;
@@ -11,7 +12,11 @@ public sealed class PaintModule : GameModule
 {
     public const string GameKey = "paint";
 
-    public override StartGame.Game Code => StartGame.Game.paint;
+    /// <summary>The game's code in <c>AskForReadying</c> and <c>StartGame</c>.</summary>
+    public const StartGame.Game GameCode = (StartGame.Game)2;
+
+    public override StartGame.Game Code => GameCode;
+    public override IEnumerable<KtpKind> Kinds => PaintWire.Kinds;
     public override string Key => GameKey;
     public override string Title => "Paint";
     public override Picture TilePicture => PaintTile.Picture;

@@ -1,6 +1,7 @@
 using Huddle.Board.Bots;
 using Huddle.Board.Seats;
 using Huddle.Engine;
+using Ktp;
 using Ktp.Objects;
 
 namespace Huddle.Games.Pong;
@@ -10,7 +11,11 @@ public sealed class PongModule : GameModule
 {
     public const string GameKey = "pong";
 
-    public override StartGame.Game Code => StartGame.Game.pong;
+    /// <summary>The game's code in <c>AskForReadying</c> and <c>StartGame</c>.</summary>
+    public const StartGame.Game GameCode = (StartGame.Game)3;
+
+    public override StartGame.Game Code => GameCode;
+    public override IEnumerable<KtpKind> Kinds => PongWire.Kinds;
     public override string Key => GameKey;
     public override string Title => "Pong";
     public override Picture TilePicture => PongTile.Picture;

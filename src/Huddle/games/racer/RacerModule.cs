@@ -1,6 +1,7 @@
 using Huddle.Board.Bots;
 using Huddle.Board.Seats;
 using Huddle.Engine;
+using Ktp;
 using Ktp.Objects;
 
 namespace Huddle.Games.Racer;
@@ -10,7 +11,11 @@ public sealed class RacerModule : GameModule
 {
     public const string GameKey = "racer";
 
-    public override StartGame.Game Code => StartGame.Game.racer;
+    /// <summary>The game's code in <c>AskForReadying</c> and <c>StartGame</c>.</summary>
+    public const StartGame.Game GameCode = (StartGame.Game)1;
+
+    public override StartGame.Game Code => GameCode;
+    public override IEnumerable<KtpKind> Kinds => RacerWire.Kinds;
     public override string Key => GameKey;
     public override string Title => "Racer";
     public override Picture TilePicture => RacerTile.Picture;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Ktp.Objects;
 
 /// <summary>Phone to board: asks to join under a player name.</summary>
@@ -6,12 +8,21 @@ public sealed class Join : IKtpObject
     /// <summary>The joining player's name.</summary>
     public string name = "";
 
+    /// <summary>
+    /// The extension kinds (codes beyond the twenty) the sender understands, or null for none, and
+    /// then left out of the JSON: a peer that knows only the twenty ignores the key, and the record
+    /// stays <c>{"name":...}</c>.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int[]? kinds;
+
     /// <summary>An empty record, filled by the decoder.</summary>
     public Join() { }
 
-    public Join(string name)
+    public Join(string name, int[]? kinds = null)
     {
         this.name = name;
+        this.kinds = kinds;
     }
 
     /// <summary>The record's type code.</summary>

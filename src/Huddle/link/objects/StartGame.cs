@@ -3,13 +3,12 @@ namespace Ktp.Objects;
 /// <summary>Board to all: the game that starts now.</summary>
 public sealed class StartGame : IKtpObject
 {
-    /// <summary>The game codes, shared with <see cref="AskForReadying"/>.</summary>
+    /// <summary>
+    /// A game's code, shared with <see cref="AskForReadying"/>. Each game's module declares its own;
+    /// the catalog refuses one claimed twice.
+    /// </summary>
     public enum Game
     {
-        achtung = 0,
-        racer = 1,
-        paint = 2,
-        pong = 3,
     }
 
     /// <summary>The game that starts now.</summary>

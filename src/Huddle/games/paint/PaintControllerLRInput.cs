@@ -14,6 +14,9 @@ public sealed class PaintControllerLRInput : IKtpObject
         this.inputValue = inputValue;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)12;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.PaintControllerLRInput;
+    public new KtpObjectType GetType() => Code;
 }

@@ -18,6 +18,9 @@ public sealed class PaintControllerJumpInput : IKtpObject
         this.jumpNow = jumpNow;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)11;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.PaintControllerJumpInput;
+    public new KtpObjectType GetType() => Code;
 }

@@ -14,6 +14,9 @@ public sealed class RacerObstacleWarning : IKtpObject
         this.lanes = lanes;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)15;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.RacerObstacleWarning;
+    public new KtpObjectType GetType() => Code;
 }

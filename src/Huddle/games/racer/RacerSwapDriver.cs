@@ -14,6 +14,9 @@ public sealed class RacerSwapDriver : IKtpObject
         this.isDriver = isDriver;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)17;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.RacerSwapDriver;
+    public new KtpObjectType GetType() => Code;
 }

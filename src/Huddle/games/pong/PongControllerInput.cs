@@ -14,6 +14,9 @@ public sealed class PongControllerInput : IKtpObject
         this.inputValue = inputValue;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)10;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.PongControllerInput;
+    public new KtpObjectType GetType() => Code;
 }

@@ -18,6 +18,9 @@ public sealed class RacerControllerInput : IKtpObject
         this.inputValue = inputValue;
     }
 
+    /// <summary>The type code of this kind.</summary>
+    public const KtpObjectType Code = (KtpObjectType)16;
+
     /// <summary>The record's type code.</summary>
-    public new KtpObjectType GetType() => KtpObjectType.RacerControllerInput;
+    public new KtpObjectType GetType() => Code;
 }
