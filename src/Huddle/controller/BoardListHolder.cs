@@ -112,7 +112,7 @@ public sealed class BoardListHolder : Behaviour
         connection.JoinedEventHandler += HandleOnJoined;
         try
         {
-            await Until(connection.Write(new Join(InputTextHandler.StoredName(World.Settings), KtpKinds.Extensions(KtpSender.Board))));
+            await Until(connection.Write(Ktp.Objects.Join.Announcing(InputTextHandler.StoredName(World.Settings))));
         }
         catch (IOException e)
         {

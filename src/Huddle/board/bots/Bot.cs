@@ -57,7 +57,7 @@ public sealed class Bot
     }
 
     private void OnConnected(KtpConnection sender, Connected record) =>
-        Routines.Observe(sender.Write(new Join(Name, KtpKinds.Extensions(KtpSender.Board))));
+        Routines.Observe(sender.Write(Join.Announcing(Name)));
 
     private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
 

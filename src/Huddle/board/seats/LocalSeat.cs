@@ -71,7 +71,7 @@ public sealed class LocalSeat
         else Connection.WriteUdp(record);
     }
 
-    private void OnConnected(KtpConnection sender, Connected record) => Routines.Observe(sender.Write(new Join(Name)));
+    private void OnConnected(KtpConnection sender, Connected record) => Routines.Observe(sender.Write(Join.Announcing(Name)));
 
     private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
 

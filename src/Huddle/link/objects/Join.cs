@@ -25,6 +25,9 @@ public sealed class Join : IKtpObject
         this.kinds = kinds;
     }
 
+    /// <summary>The Join of a peer of ours: the name and every extension kind this process reads from a board.</summary>
+    public static Join Announcing(string name) => new(name, KtpKinds.Extensions(KtpSender.Board));
+
     /// <summary>The record's type code.</summary>
     public new KtpObjectType GetType() => KtpObjectType.Join;
 }
