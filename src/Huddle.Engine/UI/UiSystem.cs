@@ -27,6 +27,8 @@ public sealed class UiSystem
 
     internal void Register(Canvas c) => canvases.Add(c);
 
+    private static bool Held(InputState input, Key key) => input.GetKey(key) || input.GetKeyUp(key);
+
     private void Prune() => canvases.RemoveAll(static c => c.gameObject.IsDestroyed);
 
     /// <summary>Lays out every canvas for the current screen size.</summary>
@@ -211,9 +213,14 @@ public sealed class UiSystem
             if (editing.gameObject.IsDestroyed || !editing.IsActive) { editing = null; }
             else
             {
+                // A quick chord (both keys down and up between two polls) leaves Control released by the frame.
+                bool control = Held(input, Key.LeftControl) || Held(input, Key.RightControl);
+                if (control && input.GetKeyDown(Key.A)) editing.SelectAll();
+                else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End)) editing.Deselect();
                 if (input.TypedText.Length > 0) editing.Type(input.TypedText);
-                if (input.GetKeyDown(Key.Backspace)) editing.Backspace();
-                if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Tab)) editing.EndEdit();
+                if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete) && editing.AllSelected) editing.Backspace();
+                if (input.GetKeyDown(Key.Enter)) editing.EndEdit(submitted: true);
+                else if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Tab)) editing.EndEdit();
                 ReleaseKeys(input);
                 return; // keys belong to the field while it is edited
             }

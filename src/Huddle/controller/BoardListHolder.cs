@@ -82,6 +82,34 @@ public sealed class BoardListHolder : Behaviour
         Announce();
     }
 
+    /// <summary>The entry last chosen in the list (by Up and Down, or the pointer), while it is listed.</summary>
+    public BoardUnitViewModel? Picked => picked == null ? null : Entries.FirstOrDefault(e => e.connection == picked);
+    // Kept by its board, as the entries are made anew whenever the list changes.
+    private KtpConnection? picked;
+
+    protected override void Update()
+    {
+        if (World.Ui.currentSelected?.GetComponent<BoardUnitViewModel>() is { connection: { } board } && connections.Contains(board))
+            picked = board;
+    }
+
+    /// <summary>
+    /// Joins the board picked in the list, or the only one listed. With several and none picked, the
+    /// first is picked instead, so that the next Enter joins it and Up and Down move from there.
+    /// </summary>
+    public void JoinPicked()
+    {
+        var entries = Entries.ToList();
+        var entry = Picked ?? (entries.Count == 1 ? entries[0] : null);
+        if (entry == null)
+        {
+            if (entries.Count > 0) World.Ui.currentSelected = entries[0].gameObject;
+            return;
+        }
+        World.Ui.currentSelected = entry.gameObject;
+        entry.button?.Click();
+    }
+
     private JsonArray Names()
     {
         var names = new JsonArray();

@@ -31,7 +31,11 @@ public static class JoinLobbyScene
 
         UiKit.Text(canvas, "Your name", 44, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(60, 350), new(900, 60), new(0, 0)), TextAlign.Start, "Name caption");
         var nameField = ControllerUi.Field(canvas, "Name field", UiKit.Rect(UiKit.Top, new(0, 420), new(960, 140), new(0.5f, 0)), "Your name", NameLimit, 64);
-        nameField.gameObject.Add(new InputTextHandler { field = nameField });
+        nameField.background = nameField.gameObject.GetComponent<UiImage>();
+        var cutNotice = UiKit.Text(canvas, "", 40, GlobalColors.pinkColor, UiKit.Rect(UiKit.TopLeft, new(60, 570), new(960, 50), new(0, 0)), TextAlign.Start, "Name cut");
+        nameField.gameObject.Add(new InputTextHandler { field = nameField, cutNotice = cutNotice });
+        // Enter in the name field joins, as the footer says.
+        nameField.onSubmit = _ => holder.JoinPicked();
 
         var status = BuildAddressRow(canvas, out var addressField, out var connect);
 

@@ -9,7 +9,15 @@ public sealed class NameFieldTests : IDisposable
 
     public void Dispose() => File.Delete(path);
 
-    private (World World, TextField Field) FieldWithStoredName(string? stored)
+    private (World World, TextField Field, Label Notice) FieldWithNotice(string? stored)
+    {
+        var (world, field) = FieldWithStoredName(stored, out var notice);
+        return (world, field, notice);
+    }
+
+    private (World World, TextField Field) FieldWithStoredName(string? stored) => FieldWithStoredName(stored, out _);
+
+    private (World World, TextField Field) FieldWithStoredName(string? stored, out Label notice)
     {
         if (stored != null)
         {
@@ -20,7 +28,8 @@ public sealed class NameFieldTests : IDisposable
         var world = new World(new SettingsStore(path));
         var go = new GameObject(world, "Name field");
         var field = go.Add(new TextField { characterLimit = JoinLobbyScene.NameLimit });
-        go.Add(new InputTextHandler());
+        notice = new GameObject(world, "Notice").Add(new Label());
+        go.Add(new InputTextHandler { cutNotice = notice });
         return (world, field);
     }
 
@@ -58,5 +67,43 @@ public sealed class NameFieldTests : IDisposable
         field.Type(typed);
         field.EndEdit();
         Assert.Equal(typed, OnDisk());
+    }
+
+    [Fact]
+    public void A_cut_name_says_so_at_start_and_while_typing_and_the_notice_goes_once_it_is_shorter()
+    {
+        var (world, field, notice) = FieldWithNotice("Abcdefghijklmnopqrstuvwxyz1234");
+        Assert.True(notice.gameObject.activeSelf);
+        Assert.Equal(InputTextHandler.CutText(JoinLobbyScene.NameLimit), notice.text);
+        field.BeginEdit();
+        field.Backspace();
+        new MainLoop(world, new HeadlessBackend()).RunFrame(1f / 60);
+        Assert.False(notice.gameObject.activeSelf);
+        field.Type("!?");
+        Assert.Equal("Abcdefghijklmnopq..!", field.text);
+        Assert.True(notice.gameObject.activeSelf);
+
+        var (_, fits, quiet) = FieldWithNotice("Abcdefghijklmnopqrst");
+        Assert.False(quiet.gameObject.activeSelf);
+        fits.BeginEdit();
+        fits.Type("u");
+        Assert.True(quiet.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_device_name_shown_for_want_of_a_stored_one_is_selected_when_editing_begins_but_a_stored_one_is_not()
+    {
+        var (_, device) = FieldWithStoredName(null);
+        device.BeginEdit();
+        device.Type("Bob");
+        Assert.Equal("Bob", device.text);
+        device.EndEdit();
+        device.BeginEdit();
+        Assert.False(device.AllSelected, "once stored, the name is the player's own");
+
+        var (_, stored) = FieldWithStoredName("Mia");
+        stored.BeginEdit();
+        stored.Type("s");
+        Assert.Equal("Mias", stored.text);
     }
 }

@@ -107,6 +107,31 @@ public sealed class ServerBrowserTests : IDisposable
         Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 0));
     }
 
+    [Fact]
+    public void Enter_in_the_name_field_stores_the_name_and_joins_the_only_board_listed()
+    {
+        var server = Board("Attic");
+        var holder = OpenBrowser();
+        Assert.True(BeaconUntil(() => Listed(holder).Length == 1));
+        var field = World.Find("Name field")!.GetComponent<TextField>()!;
+        var input = World.Input;
+        void Press(params Key[] keys)
+        {
+            foreach (var k in keys) input.KeyDown(k);
+            loop.Main.RunFrame(1f / 60);
+            foreach (var k in keys) input.KeyUp(k);
+            loop.Main.RunFrame(1f / 60);
+        }
+        field.BeginEdit();
+        Press(Key.LeftControl, Key.A);
+        input.Type("Bob");
+        loop.Main.RunFrame(1f / 60);
+        Press(Key.Enter);
+        Assert.True(loop.Until(() => World.Scenes.ActiveScene == SceneNames.ChooseGame), $"still on {World.Scenes.ActiveScene}");
+        Assert.Equal("Bob", World.Settings.GetString("Name"));
+        Assert.Equal("Bob", Assert.Single(server.Controllers).Name);
+    }
+
     [Theory]
     [InlineData("127.0.0.9", "Could not connect to 127.0.0.9")]
     [InlineData("kitchen", "\"kitchen\" is not an address like 192.168.1.20")]

@@ -214,6 +214,49 @@ public class UiTests
     }
 
     [Fact]
+    public void CtrlASelectsTheWholeTextWhichTheNextKeyReplacesAndEnterSubmits()
+    {
+        var s = new Screen();
+        var go = s.Control("Name", Vector2.Zero, new Vector2(600, 100));
+        go.Add(new Label());
+        var field = go.Add(new TextField { characterLimit = 20, text = "vm" });
+        var submitted = new List<string>();
+        field.onSubmit = submitted.Add;
+        s.Frame();
+        void Press(params Key[] keys)
+        {
+            foreach (var k in keys) s.Input.KeyDown(k);
+            s.Frame();
+            foreach (var k in keys) s.Input.KeyUp(k);
+        }
+
+        field.BeginEdit();
+        Press(Key.LeftControl, Key.A);
+        Assert.True(field.AllSelected);
+        s.Input.Type("Bob");
+        s.Frame();
+        Assert.Equal("Bob", field.text); // not "vmBob"
+
+        Press(Key.RightControl, Key.A);
+        Press(Key.Backspace);
+        Assert.Equal("", field.text);
+        s.Input.Type("Ann");
+        s.Frame();
+        Press(Key.LeftControl, Key.A);
+        Press(Key.End); // moving the caret lets the selection go
+        s.Input.Type("a");
+        s.Frame();
+        Assert.Equal("Anna", field.text);
+
+        Press(Key.Escape);
+        Assert.Empty(submitted);
+        field.BeginEdit();
+        Press(Key.Enter);
+        Assert.Equal(["Anna"], submitted);
+        Assert.False(field.IsEditing);
+    }
+
+    [Fact]
     public void ATextFieldIsCutAtItsLimit()
     {
         var s = new Screen();
