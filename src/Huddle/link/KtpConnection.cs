@@ -41,6 +41,7 @@ public sealed partial class KtpConnection
         connection = link;
         // Game records are small and due at once: no waiting to coalesce them with later writes.
         connection.NoDelay = true;
+        KtpKeepAlive.Apply(connection.Client);
         this.boardEnd = boardEnd;
         stream = link.GetStream();
         StartConnection();
@@ -55,6 +56,7 @@ public sealed partial class KtpConnection
     internal KtpConnection(string ip, int port)
     {
         connection = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        KtpKeepAlive.Apply(connection.Client);
         Huddle.Engine.Routines.Observe(KtpConnectionAsync(ip, port));
     }
 

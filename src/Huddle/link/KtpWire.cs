@@ -54,6 +54,19 @@ public static class KtpWire
     /// <summary>A write the peer does not take within this long (it stopped reading) ends its link.</summary>
     public static readonly TimeSpan WriteStallTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// A link whose peer answers nothing (gone without closing) ends within this: probes start after
+    /// <see cref="KeepAliveIdle"/> of quiet, every <see cref="KeepAliveInterval"/>, and bytes left
+    /// unacknowledged this long end the link whatever the probe count.
+    /// </summary>
+    public static readonly TimeSpan SilentLinkTimeout = TimeSpan.FromSeconds(10);
+
+    /// <inheritdoc cref="SilentLinkTimeout"/>
+    public static readonly TimeSpan KeepAliveIdle = TimeSpan.FromSeconds(4), KeepAliveInterval = TimeSpan.FromSeconds(2);
+
+    /// <inheritdoc cref="SilentLinkTimeout"/>
+    public const int KeepAliveProbes = 4;
+
     /// <summary>Bytes a link may have waiting to be written before it is closed as a peer that stopped reading.</summary>
     public const int MaxQueuedWriteBytes = 256 * 1024;
 

@@ -67,49 +67,91 @@ sys.stdin.read()  # stays joined until the test lets go
 
     private static string NamespaceOfThisThread() => File.ResolveLinkTarget("/proc/thread-self/ns/net", false)!.FullName;
 
+    private static bool CanMakeNamespaces()
+    {
+        if (Environment.UserName == "root" && (File.Exists("/usr/sbin/ip") || File.Exists("/sbin/ip")) && Run("which", "python3").Code == 0) return true;
+        System.Console.WriteLine("LinkNamespaceTests skipped: needs root, the ip tool and python3");
+        return false;
+    }
+
+    /// <summary>Two namespaces joined by a veth pair, the board's and the phone's; removed on Dispose.</summary>
+    private sealed class NamespacePair : IDisposable
+    {
+        public readonly string Board, Phone;
+
+        public NamespacePair(string tag)
+        {
+            string id = tag + (Environment.ProcessId % 10000);
+            Board = $"ktpb{id}";
+            Phone = $"ktpp{id}";
+            try
+            {
+                foreach (var cmd in new[]
+                {
+                    $"netns add {Board}", $"netns add {Phone}",
+                    $"link add vb{id} type veth peer name vp{id}",
+                    $"link set vb{id} netns {Board}", $"link set vp{id} netns {Phone}",
+                    $"-n {Board} addr add {BoardIp}/24 dev vb{id}", $"-n {Phone} addr add {PhoneIp}/24 dev vp{id}",
+                    $"-n {Board} link set vb{id} up", $"-n {Phone} link set vp{id} up",
+                    $"-n {Board} link set lo up", $"-n {Phone} link set lo up",
+                    $"-n {Board} route add default dev vb{id}", $"-n {Phone} route add default dev vp{id}",
+                })
+                    Ip(cmd);
+            }
+            catch { Dispose(); throw; }
+        }
+
+        public static void Ip(string cmd)
+        {
+            var (code, text) = Run("ip", cmd.Split(' '));
+            Assert.True(code == 0, $"ip {cmd}: {text}");
+        }
+
+        public void Dispose()
+        {
+            Run("ip", "netns", "del", Board);
+            Run("ip", "netns", "del", Phone);
+        }
+    }
+
+    /// <summary>Runs the calling thread in <paramref name="ns"/> until Dispose puts it back where it was.</summary>
+    private sealed class InNamespace : IDisposable
+    {
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle home = File.OpenHandle("/proc/thread-self/ns/net");
+        private readonly string homeNs = NamespaceOfThisThread();
+
+        public InNamespace(string ns)
+        {
+            using var target = File.OpenHandle($"/run/netns/{ns}");
+            Assert.Equal(0, setns((int)target.DangerousGetHandle(), CLONE_NEWNET));
+            // Nothing is sent from here unless this thread is surely in the namespace.
+            Assert.NotEqual(homeNs, NamespaceOfThisThread());
+        }
+
+        public void Dispose()
+        {
+            setns((int)home.DangerousGetHandle(), CLONE_NEWNET);
+            home.Dispose();
+            Assert.Equal(homeNs, NamespaceOfThisThread());
+        }
+    }
+
     [Fact]
     public void A_beacon_in_one_namespace_leads_the_phone_of_another_to_join()
     {
-        if (Environment.UserName != "root" || !File.Exists("/usr/sbin/ip") && !File.Exists("/sbin/ip") || Run("which", "python3").Code != 0)
-        {
-            output.WriteLine("skipped: needs root, the ip tool and python3");
-            System.Console.WriteLine("LinkNamespaceTests skipped: needs root, the ip tool and python3");
-            return;
-        }
-        string id = (Environment.ProcessId % 100000).ToString();
-        string board = $"ktpb{id}", phone = $"ktpp{id}";
-        using var home = File.OpenHandle("/proc/thread-self/ns/net");
-        string homeNs = NamespaceOfThisThread();
+        if (!CanMakeNamespaces()) return;
+        using var pair = new NamespacePair("");
         KtpServer? server = null;
         Process? phoneProcess = null;
         try
         {
-            foreach (var cmd in new[]
-            {
-                $"netns add {board}", $"netns add {phone}",
-                $"link add vb{id} type veth peer name vp{id}",
-                $"link set vb{id} netns {board}", $"link set vp{id} netns {phone}",
-                $"-n {board} addr add {BoardIp}/24 dev vb{id}", $"-n {phone} addr add {PhoneIp}/24 dev vp{id}",
-                $"-n {board} link set vb{id} up", $"-n {phone} link set vp{id} up",
-                $"-n {board} link set lo up", $"-n {phone} link set lo up",
-                $"-n {board} route add default dev vb{id}", $"-n {phone} route add default dev vp{id}",
-            })
-            {
-                var (code, text) = Run("ip", cmd.Split(' '));
-                Assert.True(code == 0, $"ip {cmd}: {text}");
-            }
-
             var phoneInfo = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-            foreach (var a in new[] { "netns", "exec", phone, "python3", "-c", PhoneScript }) phoneInfo.ArgumentList.Add(a);
+            foreach (var a in new[] { "netns", "exec", pair.Phone, "python3", "-c", PhoneScript }) phoneInfo.ArgumentList.Add(a);
             phoneProcess = Process.Start(phoneInfo)!;
             var phoneOut = phoneProcess.StandardOutput.ReadLineAsync();
             var phoneErr = phoneProcess.StandardError.ReadToEndAsync();
 
-            using var boardNs = File.OpenHandle($"/run/netns/{board}");
-            Assert.Equal(0, setns((int)boardNs.DangerousGetHandle(), CLONE_NEWNET));
-            // Nothing goes to the broadcast address unless this thread is surely in the board's namespace.
-            Assert.NotEqual(homeNs, NamespaceOfThisThread());
-
+            using var inBoard = new InNamespace(pair.Board);
             using var loop = new TestLoop();
             server = KtpServer.Start("ns-board", Huddle.Kit.GlobalColors.Colors);
             server.AcceptClients();
@@ -122,20 +164,77 @@ sys.stdin.read()  # stays joined until the test lets go
             Assert.Contains("\"types\": [5, 0, 3, 4, 14]", result);
             Assert.Equal("ns-phone", server.Controllers[0].Name);
             Assert.Equal(IPAddress.Parse(PhoneIp), server.Controllers[0].Connection.RemoteEndPoint!.Address);
+            server.Stop();
+            server = null;
         }
         finally
         {
             server?.Stop();
-            setns((int)home.DangerousGetHandle(), CLONE_NEWNET);
-            Assert.Equal(homeNs, NamespaceOfThisThread());
             if (phoneProcess != null)
             {
                 phoneProcess.StandardInput.Close();
                 if (!phoneProcess.WaitForExit(3000)) phoneProcess.Kill();
             }
             phoneProcess?.Dispose();
-            Run("ip", "netns", "del", board);
-            Run("ip", "netns", "del", phone);
+        }
+    }
+
+    [Fact]
+    public void A_phone_whose_packets_stop_loses_its_seat_and_its_link_within_fifteen_seconds()
+    {
+        if (!CanMakeNamespaces()) return;
+        using var pair = new NamespacePair("s");
+        using var inBoard = new InNamespace(pair.Board);
+        using var loop = new TestLoop();
+        var server = KtpServer.Start("ns-board", Huddle.Kit.GlobalColors.Colors);
+        var phones = new Dictionary<string, KtpConnection>();
+        try
+        {
+            server.AcceptClients();
+            // Two phones: the board writes to one every half second, the other hears nothing.
+            var closedAt = new Dictionary<KtpConnection, TimeSpan>();
+            var clock = Stopwatch.StartNew();
+            using (new InNamespace(pair.Phone))
+                foreach (var name in new[] { "quiet", "busy" })
+                {
+                    var phone = new KtpConnection(BoardIp, KtpConnection.PORT);
+                    phone.ConnectedEventHandler += (s, _) => s.Write(new Ktp.Objects.Join(name));
+                    phone.CloseEventHandler += (s, _) => closedAt[s] = clock.Elapsed;
+                    phones[name] = phone;
+                }
+            Assert.True(loop.Until(() => server.Controllers.Count == 2, 10), "the phones never joined");
+            var busy = server.Controllers.Single(c => c.Name == "busy");
+            var seatFreed = new Dictionary<string, TimeSpan>();
+
+            // Out of range: nothing the phones send reaches the board any more.
+            NamespacePair.Ip($"-n {pair.Phone} rule add blackhole to {BoardIp}");
+            var cut = clock.Elapsed;
+            var lastWrite = TimeSpan.Zero;
+            loop.Until(() =>
+            {
+                if (server.Controllers.Contains(busy) && clock.Elapsed - lastWrite > TimeSpan.FromSeconds(0.5))
+                {
+                    lastWrite = clock.Elapsed;
+                    server.Send(busy, new Ktp.Objects.PlayerColor(Huddle.Kit.GlobalColors.Colors[0]));
+                }
+                foreach (var name in new[] { "quiet", "busy" })
+                    if (!seatFreed.ContainsKey(name) && !server.Controllers.Any(c => c.Name == name)) seatFreed[name] = clock.Elapsed - cut;
+                return seatFreed.Count == 2 && closedAt.Count == 2;
+            }, 20);
+            output.WriteLine($"seats freed after {string.Join(", ", seatFreed.Select(s => $"{s.Key} {s.Value.TotalSeconds:0.0} s"))}; " +
+                $"phones' links ended after {string.Join(", ", phones.Where(p => closedAt.ContainsKey(p.Value)).Select(p => $"{p.Key} {(closedAt[p.Value] - cut).TotalSeconds:0.0} s"))}");
+            foreach (var name in new[] { "quiet", "busy" })
+            {
+                Assert.True(seatFreed.TryGetValue(name, out var freed) && freed < TimeSpan.FromSeconds(15), $"{name}'s seat was held past 15 s");
+                // The board is silent to a phone from the moment its seat frees (the busy one's writes stop then).
+                Assert.True(closedAt.TryGetValue(phones[name], out var ended), $"{name}'s own link never ended");
+                Assert.True(ended - cut - freed < TimeSpan.FromSeconds(15), $"{name}'s own link lasted {(ended - cut - freed).TotalSeconds:0.0} s past the board's last word");
+            }
+        }
+        finally
+        {
+            server.Stop();
+            foreach (var phone in phones.Values) phone.Close();
         }
     }
 }
