@@ -25,6 +25,8 @@ public sealed class KtpServer
     private readonly IReadOnlyList<Color> palette;
     private readonly TcpListener listener;
     private readonly List<KtpConnection> unjoinedConnections = new();
+    // Each unjoined link's source address, taken when it came: a closed socket no longer tells it.
+    private readonly Dictionary<KtpConnection, IPAddress?> unjoinedFrom = new();
     // Phones whose last request for new UDP ports is still being served.
     private readonly HashSet<KtpConnection> reconnecting = new();
 
@@ -89,6 +91,7 @@ public sealed class KtpServer
         accept = false;
         foreach (var c in unjoinedConnections) c.Close();
         unjoinedConnections.Clear();
+        unjoinedFrom.Clear();
     }
 
     private async Task AcceptLoop()
@@ -128,14 +131,18 @@ public sealed class KtpServer
         connection.JoinEventHandler += HandleJoinEvent;
         connection.ReconnectUdpHandler += HandleReconnectUdpEvent;
         connection.CloseEventHandler += HandleCloseEvent;
-        // Phones may browse without joining, so time is no test of a link; their number is.
+        // Phones may browse without joining, so time is no test of a link; their number is. A full
+        // house closes a link of the address that holds the most, so a stranger flooding idle links
+        // only ever pushes out its own, never a browsing phone's.
         if (unjoinedConnections.Count >= UnjoinedCap)
         {
-            var oldest = unjoinedConnections[0];
-            unjoinedConnections.RemoveAt(0);
-            Detach(oldest);
-            Log.Limited(LogLevel.Info, "unjoined cap", $"{UnjoinedCap} phones wait without joining; the one waiting longest is closed");
+            var evicted = OldestOfBusiestAddress();
+            unjoinedConnections.Remove(evicted);
+            unjoinedFrom.Remove(evicted);
+            Detach(evicted);
+            Log.Limited(LogLevel.Info, "unjoined cap", $"{UnjoinedCap} phones wait without joining; one of the address holding the most is closed");
         }
+        unjoinedFrom[connection] = connection.RemoteEndPoint?.Address;
         unjoinedConnections.Add(connection);
         try
         {
@@ -146,6 +153,23 @@ public sealed class KtpServer
         {
             Log.Limited(LogLevel.Warning, "link set-up", $"Setting up the link to {connection.RemoteEndPoint} failed: {e.Message}");
         }
+    }
+
+    /// <summary>The longest-waiting unjoined link of the source address that holds the most of them.</summary>
+    private KtpConnection OldestOfBusiestAddress()
+    {
+        var counts = new Dictionary<IPAddress, int>();
+        int most = 0;
+        foreach (var address in unjoinedFrom.Values)
+        {
+            if (address == null) continue;
+            int n = counts[address] = counts.GetValueOrDefault(address) + 1;
+            most = Math.Max(most, n);
+        }
+        // The list is in order of arrival: the first of a busiest address is its oldest.
+        foreach (var c in unjoinedConnections)
+            if (unjoinedFrom[c] is not { } address || counts[address] == most) return c;
+        return unjoinedConnections[0];
     }
 
     /// <summary>
@@ -195,6 +219,7 @@ public sealed class KtpServer
         sender.JoinEventHandler -= HandleJoinEvent;
         if (Controllers.Count < MAX_CONTROLLERS && unjoinedConnections.Remove(sender))
         {
+            unjoinedFrom.Remove(sender);
             // Cut here, once: the name goes into every list sent to every phone.
             var controller = new Controller(KtpNames.Cut(join.name), sender);
             Controllers.Add(controller);
@@ -239,6 +264,7 @@ public sealed class KtpServer
         sender.Close();
         if (unjoinedConnections.Remove(sender))
         {
+            unjoinedFrom.Remove(sender);
             sender.JoinEventHandler -= HandleJoinEvent;
             return;
         }

@@ -262,6 +262,37 @@ public sealed class LinkHostilePhoneTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_idle_links_from_one_address_pushes_out_only_its_own()
+    {
+        using var scope = Begin();
+        IPAddress stranger = IPAddress.Parse("127.0.0.2"), room = IPAddress.Parse("127.0.0.3");
+        // Phones browsing before the flood began, and one that opens its link in the middle of it.
+        var browsing = Enumerable.Range(0, 3).Select(_ => rig!.Own(RawPeer.ConnectTo(server.Port, room))).ToList();
+        Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 3));
+        var flood = new List<RawPeer>();
+        for (int i = 0; i < 2 * server.UnjoinedCap; i++)
+        {
+            flood.Add(rig!.Own(RawPeer.ConnectTo(server.Port, stranger)));
+            if (i == server.UnjoinedCap) browsing.Add(rig!.Own(RawPeer.ConnectTo(server.Port, IPAddress.Loopback)));
+            if (i % 16 == 0) loop.For(0.02);
+        }
+        int pushedOut = flood.Count - (server.UnjoinedCap - browsing.Count);
+        Assert.True(loop.Until(() => flood.Count(p => p.Ended) == pushedOut, 10),
+            $"{flood.Count(p => p.Ended)} of the flood's links closed");
+        loop.For(0.2);
+        Assert.All(browsing, p => Assert.False(p.Ended));
+        Assert.Equal(server.UnjoinedCap, server.UnjoinedConnections.Count);
+        // The flood's oldest went first.
+        Assert.All(flood.Take(pushedOut), p => Assert.True(p.Ended));
+        foreach (var (phone, i) in browsing.Select((p, i) => (p, i)))
+        {
+            Assert.True(loop.Until(() => phone.Frames.Any(f => f.Type == 0)), "a browsing phone was never greeted");
+            phone.SendFrame(1, $$"""{"name":"P{{i}}"}""");
+        }
+        Assert.True(loop.Until(() => server.Controllers.Count == browsing.Count), "a browsing phone could not join");
+    }
+
+    [Fact]
     public void Each_try_at_a_udp_channel_draws_a_fresh_pair()
     {
         using var scope = Begin();

@@ -30,9 +30,11 @@ internal sealed class RawPeer : IDisposable
         _ = Task.Run(ReadAll);
     }
 
-    public static RawPeer ConnectTo(int port)
+    /// <summary>A raw peer connected to the loopback port, from <paramref name="from"/> (another address of 127/8) if given.</summary>
+    public static RawPeer ConnectTo(int port, IPAddress? from = null)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (from != null) s.Bind(new IPEndPoint(from, 0));
         s.Connect(IPAddress.Loopback, port);
         return new RawPeer(s);
     }
