@@ -93,10 +93,21 @@ internal static class InputBench
     }
 
     /// <summary>Lines the benchmark hands to the controller's console, as standard input would.</summary>
-    private sealed class LineFeed : TextReader
+    /// <summary>A pipe standing in for standard input: lines written to it reach the console as a script's would.</summary>
+    private sealed class LineFeed
     {
-        public readonly BlockingCollection<string?> Lines = new();
-        public override string? ReadLine() => Lines.Take();
+        private readonly System.IO.Pipes.AnonymousPipeServerStream writer = new(System.IO.Pipes.PipeDirection.Out);
+        public readonly Stream Reader;
+
+        public LineFeed() { Reader = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, writer.ClientSafePipeHandle); }
+
+        /// <summary>Writes one line; null ends the input.</summary>
+        public void Add(string? line)
+        {
+            if (line == null) { writer.Dispose(); return; }
+            writer.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+            writer.Flush();
+        }
     }
 
     private sealed class InputRig : IDisposable
@@ -167,7 +178,7 @@ internal static class InputBench
                 var gameConsole = app.Add(new GameConsole(TextWriter.Null));
                 controller.World.Scenes.Register("Controller - Achtung", AchtungControllerScene.Build);
                 controller.World.Scenes.LoadNow("Controller - Achtung");
-                gameConsole.StartReading(console);
+                gameConsole.StartReading(console.Reader);
                 ready.Signal();
                 controller.Run();
             }) { Name = "controller loop" };
@@ -213,7 +224,7 @@ internal static class InputBench
         {
             Volatile.Write(ref watched, 0);
             consolePressed = !consolePressed;
-            console.Lines.Add(consolePressed ? "press left" : "release left");
+            console.Add(consolePressed ? "press left" : "release left");
         }
 
         public void SendKey()
@@ -245,7 +256,7 @@ internal static class InputBench
 
         public void Dispose()
         {
-            console.Lines.Add(null);
+            console.Add(null);
             board?.Context.Post(_ => board.World.Quit(), null);
             controller?.Context.Post(_ => controller.World.Quit(), null);
             boardThread?.Join(TimeSpan.FromSeconds(5));

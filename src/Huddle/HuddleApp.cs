@@ -77,7 +77,7 @@ public static class HuddleApp
 
         SceneCatalog.RegisterAll(world, games);
         world.Scenes.LoadNow(firstScene);
-        GameConsole.Of(world)?.StartReading(System.Console.In);
+        GameConsole.Of(world)?.StartReading(System.Console.OpenStandardInput());
         loop.Run();
         AppNetwork.Shutdown();
         return 0;

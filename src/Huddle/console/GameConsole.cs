@@ -17,7 +17,12 @@ public sealed class GameConsole : Behaviour
     private readonly List<(object Owner, Action<JsonObject> Fill)> statusFillers = new();
     private readonly TextWriter output;
     private readonly object writeGate = new();
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> received = new();
+    private readonly ConsoleInput received = new();
+    // Set while a wake-up for arrived lines waits in the loop's queue: one is enough for any number.
+    private int wakeQueued;
+
+    /// <summary>Characters of a player's text that an error repeats: enough to tell the line, never a flood back.</summary>
+    public const int EchoLength = 40;
 
     public GameConsole(TextWriter output) { this.output = output; }
 
@@ -67,7 +72,7 @@ public sealed class GameConsole : Behaviour
     {
         var parts = line.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return;
-        string name = parts[0];
+        string name = Echo(parts[0]);
         string[] args = parts.Length > 1 ? parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         if (name == "status") { EmitStatus(); return; }
         if (!commands.TryGetValue(name, out var list) || list.Count == 0)
@@ -78,8 +83,10 @@ public sealed class GameConsole : Behaviour
         string? failure;
         try { failure = list[^1].Run(args); }
         catch (Exception e) { failure = e.Message; Log.Error($"Console command '{line}' failed: {e}"); }
-        if (failure != null) Emit("error", ("command", name), ("message", failure));
+        if (failure != null) Emit("error", ("command", name), ("message", failure.Length > 4 * EchoLength ? failure[..(4 * EchoLength)] + "…" : failure));
     }
+
+    private static string Echo(string text) => text.Length > EchoLength ? text[..EchoLength] + "…" : text;
 
     private void EmitStatus()
     {
@@ -89,21 +96,17 @@ public sealed class GameConsole : Behaviour
     }
 
     /// <summary>
-    /// Reads standard input on a background thread. A line runs on the loop as soon as it arrives, so
-    /// a key that a script presses reaches the game within the frame, as a real key would.
+    /// Reads commands from <paramref name="input"/> (standard input) on a background thread. A line
+    /// runs on the loop as soon as it arrives, so a key that a script presses reaches the game within
+    /// the frame, as a real key would.
     /// </summary>
-    public void StartReading(TextReader input)
+    public void StartReading(Stream input)
     {
         var loop = SynchronizationContext.Current as LoopSynchronizationContext;
-        var thread = new Thread(() =>
+        var thread = new Thread(() => received.ReadAll(input, () =>
         {
-            string? line;
-            while ((line = input.ReadLine()) != null)
-            {
-                received.Enqueue(line);
-                loop?.Post(_ => RunArrived(), null);
-            }
-        }) { IsBackground = true, Name = "console input" };
+            if (loop != null && Interlocked.Exchange(ref wakeQueued, 1) == 0) loop.Post(_ => RunArrived(), null);
+        })) { IsBackground = true, Name = "console input" };
         thread.Start();
     }
 
@@ -111,6 +114,7 @@ public sealed class GameConsole : Behaviour
     // sent right after a "scene" event finds the new screen's controls in place.
     private void RunArrived()
     {
+        Volatile.Write(ref wakeQueued, 0);
         if (gameObject.IsDestroyed || World.HasPendingStarts) return;
         RunReceived();
     }
@@ -119,6 +123,11 @@ public sealed class GameConsole : Behaviour
 
     private void RunReceived()
     {
-        while (received.TryDequeue(out var line)) Execute(line);
+        while (received.TryTake(out var line))
+        {
+            if (line.TooLong)
+                Emit("error", ("command", Echo(line.Text)), ("message", $"a command line longer than {ConsoleInput.MaxLineBytes} bytes was skipped"));
+            else Execute(line.Text);
+        }
     }
 }
