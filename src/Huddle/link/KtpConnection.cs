@@ -61,7 +61,10 @@ public sealed partial class KtpConnection
     }
 
     /// <summary>The name the peer announced in <c>Connected</c> or <c>Join</c>; empty until then.</summary>
-    public string RemoteName { get; private set; } = "";
+    public string RemoteName { get => remoteName; private set => remoteName = KtpNames.Cut(value); }
+
+    // Cut as the board cuts a player's name: a board may announce any length, and lists show it whole.
+    private string remoteName = "";
 
     /// <summary>The peer's address and port as the socket reports it, or null before connecting or after closing.</summary>
     public IPEndPoint? RemoteEndPoint

@@ -33,7 +33,8 @@ public sealed class KtpServer
     private KtpServer(string name, int port, IReadOnlyList<Color> palette)
     {
         if (palette.Count == 0) throw new ArgumentException("A palette of player colours is needed", nameof(palette));
-        this.name = name;
+        // Cut as players' names are: a name past the frame cap would make Connected unsendable.
+        this.name = KtpNames.Cut(name);
         this.palette = palette;
         listener = new TcpListener(IPAddress.Any, port);
         listener.Start();

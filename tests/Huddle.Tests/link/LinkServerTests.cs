@@ -15,7 +15,7 @@ public sealed class LinkServerTests : IDisposable
     private TestLoop loop => rig!.Loop;
     private KtpServer server => rig!.Server;
 
-    private ServerRig Begin() => rig = new ServerRig();
+    private ServerRig Begin(string name = "Board") => rig = new ServerRig(name);
 
     public void Dispose() => rig?.Dispose();
 
@@ -35,6 +35,29 @@ public sealed class LinkServerTests : IDisposable
         var all = new List<(int, string)>();
         while (phone.Count > 0) all.Add(Unpack(phone.Take()));
         return all;
+    }
+
+    [Fact]
+    public void Names_too_long_to_show_are_cut_at_both_ends_and_a_long_board_name_still_lets_phones_join()
+    {
+        // Past the frame cap, the board's greeting could never be sent whole.
+        using var scope = Begin(new string('B', 70_000));
+        var phone = rig!.Own(RawPeer.ConnectTo(server.Port));
+        Assert.True(loop.Until(() => phone.Count == 2), "the board never greeted the phone");
+        phone.Take();
+        Assert.Equal((0, $$"""{"name":"{{new string('B', KtpWire.MaxNameLength)}}"}"""), Unpack(phone.Take()));
+        phone.SendFrame(1, """{"name":"P"}""");
+        Assert.True(loop.Until(() => phone.Frames.Any(f => f.Type == 3)), "the phone was not admitted");
+
+        // A board built otherwise may announce any name: the phone keeps it cut.
+        var (connection, board) = Links.Accepted();
+        using var _ = board;
+        string seen = "";
+        connection.ConnectedEventHandler += (c, _) => seen = c.RemoteName;
+        board.SendFrame(0, $$"""{"name":"{{new string('N', 40_000)}}"}""");
+        Assert.True(loop.Until(() => seen != ""));
+        Assert.Equal(new string('N', KtpWire.MaxNameLength), seen);
+        connection.Close();
     }
 
     [Fact]

@@ -125,10 +125,10 @@ internal sealed class ServerRig : IDisposable
 {
     private readonly List<IDisposable> owned = new();
 
-    public ServerRig()
+    public ServerRig(string name = "Board")
     {
         Loop = new TestLoop();
-        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
+        Server = KtpServer.Start(name, 0, Huddle.Kit.GlobalColors.Colors);
         Server.AcceptClients();
     }
 
