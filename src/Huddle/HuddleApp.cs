@@ -37,7 +37,7 @@ public static class HuddleApp
             if (options.Name != null)
             {
                 stored.SetString("Name", options.Name);
-                stored.Save();
+                stored.SaveInBackground();
             }
             return (games, settings: stored, sounds: sounds.GetAwaiter().GetResult());
         });
@@ -80,6 +80,9 @@ public static class HuddleApp
         GameConsole.Of(world)?.StartReading(System.Console.OpenStandardInput());
         loop.Run();
         AppNetwork.Shutdown();
+        // A save may still wait on another instance's lock, or have given up on it: one more try, then wait.
+        world.Settings.SaveInBackground();
+        if (!world.Settings.WaitForSaves(TimeSpan.FromSeconds(8))) Log.Warning("Quit before the settings were saved");
         return 0;
     }
 

@@ -13,6 +13,12 @@ public sealed class SettingsStore
     // Keys changed since the last save, with their new value; null for a deleted key.
     private readonly Dictionary<string, string?> changed = new(StringComparer.Ordinal);
     private bool toldUnreadable;
+    // Guards the two dictionaries between the loop and a save on the worker; never held over the disk.
+    private readonly object gate = new();
+    // One save at a time, on whichever thread: the lock file is taken inside it.
+    private readonly object saving = new();
+    private Task background = Task.CompletedTask;
+    private bool backgroundQueued;
 
     public SettingsStore(string? path)
     {
@@ -40,14 +46,48 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
-        values[key] = value;
-        changed[key] = value;
+        lock (gate)
+        {
+            values[key] = value;
+            changed[key] = value;
+        }
     }
 
     public void DeleteKey(string key)
     {
-        values.Remove(key);
-        changed[key] = null;
+        lock (gate)
+        {
+            values.Remove(key);
+            changed[key] = null;
+        }
+    }
+
+    /// <summary>
+    /// Saves on a worker and returns at once: another instance may hold the file's lock for seconds,
+    /// and the loop must not wait for it. Saves asked for while one waits are folded into it.
+    /// </summary>
+    public Task SaveInBackground()
+    {
+        if (Path == null) return Task.CompletedTask;
+        lock (gate)
+        {
+            if (backgroundQueued) return background;
+            backgroundQueued = true;
+            background = background.ContinueWith(_ =>
+            {
+                lock (gate) backgroundQueued = false;
+                Save();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return background;
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the saves begun in the background; true when none is left.</summary>
+    public bool WaitForSaves(TimeSpan limit)
+    {
+        Task last;
+        lock (gate) last = background;
+        return last.Wait(limit);
     }
 
     public IReadOnlyDictionary<string, string> All => values;
@@ -59,7 +99,17 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        if (Path == null || changed.Count == 0) return true;
+        lock (saving) return SaveNow();
+    }
+
+    private bool SaveNow()
+    {
+        Dictionary<string, string?> saved;
+        lock (gate)
+        {
+            if (Path == null || changed.Count == 0) return true;
+            saved = new Dictionary<string, string?>(changed, StringComparer.Ordinal);
+        }
         try
         {
             var file = SettingsFile.Resolve(Path);
@@ -74,20 +124,31 @@ public sealed class SettingsStore
             using var held = SettingsFile.Lock(file);
             var disk = ReadKeepingAside(file);
             if (disk == null) return false;
-            foreach (var (key, value) in changed)
-            {
-                if (value == null) disk.Remove(key);
-                else disk[key] = value;
-            }
+            Apply(saved, disk);
             SettingsFile.WriteAtomically(file, SettingsJson.Serialize(disk));
-            values = disk;
-            changed.Clear();
+            lock (gate)
+            {
+                // What changed while the disk was written stays pending, and shows on top of the file.
+                foreach (var (key, value) in saved)
+                    if (changed.TryGetValue(key, out var now) && now == value) changed.Remove(key);
+                Apply(changed, disk);
+                values = disk;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save settings to {Path}: {e.Message}");
             return false;
+        }
+    }
+
+    private static void Apply(Dictionary<string, string?> changes, Dictionary<string, string> to)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value == null) to.Remove(key);
+            else to[key] = value;
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class FirstTimeOpenApp : Behaviour
         if (World.Settings.HasKey(SettingKey)) return;
         gameObject.SetActive(true);
         World.Settings.SetString(SettingKey, "false");
-        World.Settings.Save();
+        World.Settings.SaveInBackground();
     }
 
     /// <summary>Closes the panel.</summary>

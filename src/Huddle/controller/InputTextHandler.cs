@@ -62,6 +62,6 @@ public sealed class InputTextHandler : Behaviour
     {
         if (field != null) field.selectAllOnEdit = false;
         World.Settings.SetString(NameKey, name);
-        World.Settings.Save();
+        World.Settings.SaveInBackground();
     }
 }

@@ -41,7 +41,7 @@ public sealed class DisableSound : Behaviour
     private static void Store(World world, bool on)
     {
         world.Settings.SetString(SettingKey, on ? "true" : "false");
-        world.Settings.Save();
+        world.Settings.SaveInBackground();
     }
 
     /// <summary>

@@ -30,6 +30,34 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*.tmp")); // no temporary file left
     }
 
+    [Fact]
+    public void ASaveInTheBackgroundWaitsOutAnotherInstancesLockWithoutHoldingTheCallerAndKeepsWhatChangedMeanwhile()
+    {
+        var store = new SettingsStore(SettingsPath);
+        store.SetString("soundOn", "true");
+        Assert.True(store.Save());
+        // Another instance in the middle of its save.
+        var held = SettingsFile.Lock(SettingsFile.Resolve(SettingsPath));
+        Task first, second;
+        try
+        {
+            store.SetString("soundOn", "false");
+            first = store.SaveInBackground();
+            store.SetString("Name", "Ada");
+            second = store.SaveInBackground();
+            // The caller is back while the lock is still held: nothing could have been written yet.
+            Assert.False(first.IsCompleted);
+            Assert.Equal("false", store.GetString("soundOn"));
+            Thread.Sleep(100);
+        }
+        finally { held.Dispose(); }
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
+        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        var disk = new SettingsStore(SettingsPath);
+        Assert.Equal(("false", "Ada"), (disk.GetString("soundOn"), disk.GetString("Name")));
+        Assert.Equal(("false", "Ada"), (store.GetString("soundOn"), store.GetString("Name")));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("{\"Name\": \"Ad")]
