@@ -18,10 +18,12 @@ public sealed class ShellTests
         var path = Path.Combine(Directory.CreateTempSubdirectory("huddle-shell-").FullName, "settings.json");
         bool Shown()
         {
-            var loop = NewLoop(new SettingsStore(path));
+            var store = new SettingsStore(path);
+            var loop = NewLoop(store);
             var panel = new GameObject(loop.World, "Panel");
             panel.Add(new FirstTimeOpenApp());
             loop.RunFrames(1);
+            Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
             return panel.activeSelf;
         }
         Assert.True(Shown());

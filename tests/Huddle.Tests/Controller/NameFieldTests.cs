@@ -25,7 +25,7 @@ public sealed class NameFieldTests : IDisposable
             seed.SetString("Name", stored);
             Assert.True(seed.Save());
         }
-        var world = new World(new SettingsStore(path));
+        var world = new World(store = new SettingsStore(path));
         var go = new GameObject(world, "Name field");
         var field = go.Add(new TextField { characterLimit = JoinLobbyScene.NameLimit });
         notice = new GameObject(world, "Notice").Add(new Label());
@@ -33,7 +33,14 @@ public sealed class NameFieldTests : IDisposable
         return (world, field);
     }
 
-    private string? OnDisk() => new SettingsStore(path).GetString("Name");
+    private SettingsStore? store;
+
+    // Saves run on a worker: what is on disk is read once the field's store has saved.
+    private string? OnDisk()
+    {
+        Assert.True(store!.WaitForSaves(TimeSpan.FromSeconds(10)));
+        return new SettingsStore(path).GetString("Name");
+    }
 
     [Theory]
     [InlineData("Abcdefghijklmnopqrstuvwxyz1234", "Abcdefghijklmnopq...")]

@@ -44,6 +44,15 @@ public sealed class SettingsFlowTests : IDisposable
         File.WriteAllText(SettingsPath, "{\"firstTime\": \"false\"}");
         using var board = new AppProcess("board", "board", "--settings", SettingsPath, "--name", "Den");
         board.WaitForScene("Board - Lobby");
+        // Saves run on a worker: the file is read until it shows what was saved, for a bounded time.
+        void OnDisk(Dictionary<string, string> expected)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!new SettingsStore(SettingsPath).All.OrderBy(p => p.Key).SequenceEqual(expected.OrderBy(p => p.Key)) && clock.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(20);
+            Assert.Equal(expected, new SettingsStore(SettingsPath).All);
+        }
+        OnDisk(new() { ["firstTime"] = "false", ["Name"] = "Den" });
         // The phone stores its name after the board has read the file.
         using var phone = new AppProcess("phone", "controller", "--settings", SettingsPath, "--name", "Cleo");
         phone.WaitForScene("Controller - Join Lobby");
@@ -52,15 +61,13 @@ public sealed class SettingsFlowTests : IDisposable
         board.Send("sound off");
         board.Send("status");
         Assert.False(board.WaitFor("status", from: m).GetProperty("sound").GetBoolean());
-        Assert.Equal(new Dictionary<string, string> { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "false" },
-            new SettingsStore(SettingsPath).All);
+        OnDisk(new() { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "false" });
 
         m = phone.Mark();
         phone.Send("sound on");
         phone.Send("status");
         Assert.True(phone.WaitFor("status", from: m).GetProperty("sound").GetBoolean());
-        Assert.Equal(new Dictionary<string, string> { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "true" },
-            new SettingsStore(SettingsPath).All);
+        OnDisk(new() { ["firstTime"] = "false", ["Name"] = "Cleo", ["soundOn"] = "true" });
     }
 
     [Theory]
