@@ -189,6 +189,39 @@ public sealed class PaintGameTests
     }
 
     [Fact]
+    public void Play_stops_at_the_end_and_of_equal_scores_a_player_still_here_places_before_one_who_left()
+    {
+        using var rig = new Huddle.Tests.Board.BoardRig();
+        rig.Load(Huddle.SceneNames.BoardLobby);
+        var phones = new[] { rig.Join("Ann"), rig.Join("Bo"), rig.Join("Cy") };
+        rig.Settle();
+        rig.Load("Board - Paint");
+        var manager = rig.Find<PaintGameManager>();
+        Assert.True(rig.Main.RunUntil(() => !manager.isPaused, 400));
+        var painters = manager.players;
+        PaintJump(painters[1], manager.screen!, Top, new(0, 1), Right, new(1, 0));   // Bo: an eighth
+        // Cy leaves with no paint, as Ann has none: the later of a tie used to place first.
+        phones[2].Dispose();
+        Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 2));
+
+        // Ann is in the air when time runs out.
+        Arena.Jump(painters[0], 0);
+        rig.Main.RunFrames(3);
+        Assert.True(painters[0].IsFlying);
+        var at = painters[0].Position;
+        int polygons = rig.World.Objects.Count(o => o.name == "Polygon" && !o.IsDestroyed);
+        manager.EndGame();
+        Assert.Equal(["Bo", "Ann", "Cy"], rig.Find<Huddle.Board.BoardGame>().GameOverView.Shown.Select(p => p.Name));
+
+        rig.Main.RunFrames(180);
+        Arena.Jump(painters[1], 0);
+        rig.Main.RunFrames(60);
+        Assert.Equal(at, painters[0].Position);
+        Assert.False(painters[1].IsFlying);
+        Assert.Equal(polygons, rig.World.Objects.Count(o => o.name == "Polygon" && !o.IsDestroyed));
+    }
+
+    [Fact]
     public void Jump_input_over_udp_reaches_only_its_own_painter_forged_values_are_held_in_range_and_left_right_changes_nothing()
     {
         using var match = new PaintMatch("Ann", "Bo");

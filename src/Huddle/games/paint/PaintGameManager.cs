@@ -134,18 +134,23 @@ public sealed class PaintGameManager : Behaviour
 
     /// <summary>
     /// The placements, best first, of every player who began the game: one who left meanwhile keeps
-    /// the painter, the paint, the place and the name.
+    /// the painter, the paint, the place and the name, though of equal scores those still here come first.
     /// </summary>
     public IReadOnlyList<GameOverViewModel.Placement> Placements()
     {
         var scores = CalculateScores();
         int n = Math.Min(players.Count, scores.Length);
-        var order = PaintPlacementSort.Placements(scores.AsSpan(0, n).ToArray());
+        var server = Ktp.KtpServer.Instance();
+        var present = new bool[n];
+        for (int i = 0; i < n; i++) present[i] = server == null || server.Controllers.Contains(seats[i].Controller);
+        var order = PaintPlacementSort.Placements(scores.AsSpan(0, n).ToArray(), present);
         return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i])).ToList();
     }
 
     public void EndGame()
     {
+        // Play stops here: a painter in the air would otherwise land and paint behind the result.
+        foreach (var p in players) p.Freeze();
         var placements = Placements();
         if (board != null) board.ShowGameOver(placements);
         else

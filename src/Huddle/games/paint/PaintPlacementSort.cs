@@ -47,4 +47,13 @@ public static class PaintPlacementSort
         pairs.Reverse();
         return pairs.Select(p => p.Index).ToArray();
     }
+
+    /// <summary>
+    /// As <see cref="Placements(IReadOnlyList{float})"/>, but of equal scores the players still
+    /// <paramref name="present"/> come before those who left; otherwise the order stays.
+    /// </summary>
+    public static int[] Placements(IReadOnlyList<float> scores, IReadOnlyList<bool> present) =>
+        Placements(scores).Select((index, place) => (index, place))
+            .OrderByDescending(p => scores[p.index]).ThenBy(p => present[p.index] ? 0 : 1).ThenBy(p => p.place)
+            .Select(p => p.index).ToArray();
 }

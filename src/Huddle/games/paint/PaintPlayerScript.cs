@@ -105,6 +105,16 @@ public sealed class PaintPlayerScript : Behaviour
     }
 
     public void Pause() => isPaused = true;
+
+    /// <summary>The game is over: the painter stops where it is, in the air or on a wall, and paints no more.</summary>
+    public void Freeze()
+    {
+        isPaused = true;
+        jumpAsked = false;
+        if (rb2D != null) rb2D.velocity = Vector2.Zero;
+        if (ourCollider != null) ourCollider.enabled = false;
+        enabled = false;
+    }
     public void Unpause() => isPaused = false;
 
     /// <summary>The jump direction in degrees from +x: straight into the arena from the wall, plus the command.</summary>
