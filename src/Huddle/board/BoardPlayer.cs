@@ -31,13 +31,15 @@ public sealed class BoardPlayer
     /// <summary>The link to the player's phone, where the player's input arrives.</summary>
     public KtpConnection Connection => Controller.Connection;
 
-    /// <summary>One player per joined controller, in list order (none without a server).</summary>
+    /// <summary>One player per joined controller that is on the game's screen, in list order (none without a server).</summary>
     public static List<BoardPlayer> FromServer()
     {
         var players = new List<BoardPlayer>();
         var controllers = KtpServer.Instance()?.Controllers;
         if (controllers == null) return players;
-        for (int i = 0; i < controllers.Count; i++) players.Add(new BoardPlayer(i, controllers[i]));
+        // A player keeps the position, and so the colour, that the phone was told.
+        for (int i = 0; i < controllers.Count; i++)
+            if (GameLineup.Plays(controllers[i])) players.Add(new BoardPlayer(i, controllers[i]));
         return players;
     }
 }

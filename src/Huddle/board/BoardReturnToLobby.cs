@@ -9,7 +9,11 @@ public sealed class BoardReturnToLobby : Behaviour
 {
     public string lobbyScene = SceneNames.BoardLobby;
 
-    public void BroadcastReturnToLobby() => KtpServer.Instance()?.Broadcast(new ReturnToLobby());
+    public void BroadcastReturnToLobby()
+    {
+        GameLineup.Clear();
+        KtpServer.Instance()?.Broadcast(new ReturnToLobby());
+    }
 
     /// <summary>What the return button does: tell the controllers, then show the lobby.</summary>
     public void ReturnEveryone()

@@ -57,14 +57,14 @@ public static class GameOverPanel
             fontSize: 46, name: "Replay", keys: Key.R);
         UiKit.Button(card, "Back to lobby  (L)", UiKit.Rect(UiKit.Bottom, new(215, -40), new(400, 110), new(0.5f, 1)), GlobalColors.whiteColor, back.ReturnEveryone,
             fontSize: 46, name: "Return", keys: Key.L);
+        replay.reason = UiKit.Text(card, "", 34, UiKit.Muted, UiKit.Rect(UiKit.Bottom, new(0, -160), new(900, 50), new(0.5f, 1)), name: "Replay refused");
         root.SetActive(false);
 
         var console = GameConsole.Of(world);
         console?.Register(root.Add(new ConsoleOwner()), "replay", _ =>
         {
             if (!root.activeSelf) return "the game is not over";
-            replay.Replay();
-            return null;
+            return replay.TryReplay();
         });
         return new Parts { Root = root, View = view, Replay = replay, Return = back, Score = score };
     }

@@ -13,7 +13,12 @@ public sealed class LobbyManager : Behaviour
 {
     private readonly List<Controller> controllersLastFrame = new();
 
-    protected override void Awake() => StartRoutine(SendColours);
+    protected override void Awake()
+    {
+        // The next game starts from its ready screen, for whoever is joined then.
+        GameLineup.Clear();
+        StartRoutine(SendColours);
+    }
 
     private async Task SendColours()
     {

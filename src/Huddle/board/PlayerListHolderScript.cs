@@ -82,6 +82,7 @@ public sealed class PlayerListHolderScript : Behaviour
         // A repeated ready in the frame before the game's scene loads must not start the game twice.
         if (gameStarted) return;
         gameStarted = true;
+        GameLineup.Started(playerList.Keys);
         if (catalog?.ByBoardScene(StartGameButton.nextGameToStart) is { } game)
             KtpServer.Instance()?.Broadcast(new StartGame(game.Code));
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
