@@ -45,7 +45,9 @@ public sealed class LinkServerTests : IDisposable
         var phone = rig!.Own(RawPeer.ConnectTo(server.Port));
         Assert.True(loop.Until(() => phone.Count == 2), "the board never greeted the phone");
         phone.Take();
-        Assert.Equal((0, $$"""{"name":"{{new string('B', KtpWire.MaxNameLength)}}"}"""), Unpack(phone.Take()));
+        var greeting = phone.Take();
+        Assert.Equal(0, greeting.Type);
+        Assert.Equal(new string('B', KtpWire.MaxNameLength), System.Text.Json.JsonDocument.Parse(greeting.Payload).RootElement.GetProperty("name").GetString());
         phone.SendFrame(1, """{"name":"P"}""");
         Assert.True(loop.Until(() => phone.Frames.Any(f => f.Type == 3)), "the phone was not admitted");
 
