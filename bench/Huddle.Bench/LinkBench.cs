@@ -67,7 +67,7 @@ public static class LinkBench
                 ns = Math.Min(ns, Stopwatch.GetElapsedTime(start).TotalNanoseconds / CodecIterations);
                 bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)CodecIterations;
             }
-            output.WriteLine($"  {type,-26} {buffer.WrittenCount,5} {ns,8:0} {bytes,8:0}");
+            output.WriteLine($"  {((object)record).GetType().Name,-26} {buffer.WrittenCount,5} {ns,8:0} {bytes,8:0}");
         }
     }
 

@@ -126,7 +126,7 @@ public sealed class LinkKindTests
         var greetings = 0;
         phone.ConnectedEventHandler += (_, _) => greetings++;
 
-        board.SendFrame(0, """{"name":"Spec board"}""");
+        board.SendFrame(0, """{"name":"Plain board"}""");
         Assert.True(loop.Until(() => greetings == 1));
         phone.Write(new TestPing(1));
         phone.Write(new ReadyToStart());

@@ -13,7 +13,7 @@ namespace Huddle.Tests.Link;
 
 /// <summary>Our board with a phone that knows only the twenty kinds, beside one of ours.</summary>
 [Collection("Ports")]
-public sealed class SpecPeerTests
+public sealed class PlainPeerTests
 {
     /// <summary>
     /// A phone built to the twenty kinds and nothing more: it reads raw frames and closes its link on
@@ -111,11 +111,11 @@ public sealed class SpecPeerTests
         using var rig = new BoardRig(Huddle.Games.Lineup.Create());
         var console = new ConsoleRecorder(rig.World);
         rig.Load(SceneNames.BoardLobby);
-        using var spec = new Phone(rig.Server.Port, "Spec");
+        using var plain = new Phone(rig.Server.Port, "Plain");
         using var ours = new Phone(rig.Server.Port, "Ours", (int)TestPing.Code);
-        Phone[] phones = [spec, ours];
+        Phone[] phones = [plain, ours];
         Assert.True(rig.Loop.Until(() => phones.All(p => p.Count(0) == 1 && p.UdpOpen)), "the board never greeted both");
-        spec.Join();
+        plain.Join();
         Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 1));
         ours.Join();
         Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 2));
@@ -130,19 +130,19 @@ public sealed class SpecPeerTests
         foreach (var p in phones) p.Send(7, "{}");
         Assert.True(rig.Loop.Until(() => phones.All(p => p.Count(8) == 1) && rig.World.Scenes.ActiveScene == "Board - Achtung"), "the game did not start");
         rig.Server.Broadcast(new TestPing(2));
-        spec.SendUdp(9, """{"name":"spec","inputValue":1}""");
-        Assert.True(rig.Loop.Until(() => steered > 0), "the spec phone's steering never arrived");
-        spec.SendUdp(9, """{"name":"spec","inputValue":0}""");
+        plain.SendUdp(9, """{"name":"plain","inputValue":1}""");
+        Assert.True(rig.Loop.Until(() => steered > 0), "the plain phone's steering never arrived");
+        plain.SendUdp(9, """{"name":"plain","inputValue":0}""");
         Assert.True(rig.Loop.Until(() => console.Events("gameover").Count == 1, 60), "the game never ended");
         rig.Server.Broadcast(new TestPing(3));
         Assert.Null(console.Run("lobby"));
         Assert.True(rig.Loop.Until(() => phones.All(p => p.Count(18) == 1)), "no ReturnToLobby");
 
         var placements = console.Events("gameover")[0].GetProperty("placements").EnumerateArray().Select(e => e.GetString()).ToArray();
-        Assert.Equal(["Ours", "Spec"], placements.Order());
-        Assert.Null(spec.Unknown);
-        Assert.False(spec.Ended, "the spec phone's link ended");
-        Assert.All(spec.Frames, f => Assert.InRange(f.Type, 0, 19));
+        Assert.Equal(["Ours", "Plain"], placements.Order());
+        Assert.Null(plain.Unknown);
+        Assert.False(plain.Ended, "the plain phone's link ended");
+        Assert.All(plain.Frames, f => Assert.InRange(f.Type, 0, 19));
         Assert.False(ours.Ended);
         Assert.Equal(["""{"n":1}""", """{"n":2}""", """{"n":3}"""], ours.Frames.Where(f => f.Type == (int)TestPing.Code).Select(f => f.Text));
     }
