@@ -123,6 +123,40 @@ public sealed class RacerManagerTests
         Assert.Empty(run.Driver.Warnings);
     }
 
+    [Fact]
+    public void After_a_pause_each_spotter_is_warned_again_of_the_blocks_still_on_their_way_and_of_no_others()
+    {
+        using var run = new RacerRun("Ann", "Bob", "Cy").Open();
+        var m = run.Manager;
+        m.Unpause();
+        m.currentWaitPeriod = 1000; // no wave but the test's own
+        m.GenerateObstacles(2, 2);
+        Assert.True(run.Until(() => run.Spotters.Sum(s => s.Warnings.Count) == 2));
+        run.Settle();
+        var first = run.Spotters.ToDictionary(s => s, s => s.Warnings.Single());
+        Assert.Equal(2, first.Values.Sum(l => l.Length));
+
+        // The host menu over the game for a while: a phone's marker has run out meanwhile.
+        run.World.ScenePause.Pause();
+        run.Main.RunFrames(240, 1f / 60f);
+        Assert.All(run.Spotters, s => Assert.Single(s.Warnings));
+        run.World.ScenePause.Resume();
+        run.Main.RunFrame(1f / 60f);
+        Assert.True(run.Until(() => run.Spotters.All(s => s.Warnings.Count == 2)), "a spotter was not told again");
+        foreach (var (spotter, lanes) in first) Assert.Equal(lanes, spotter.Warnings[1]);
+        Assert.Empty(run.Driver.Warnings);
+
+        // Once the blocks have passed the runner, a pause brings nothing back.
+        m.Pause();
+        run.Main.RunFrames(300, 1f / 60f);
+        run.World.ScenePause.Pause();
+        run.Main.RunFrames(10, 1f / 60f);
+        run.World.ScenePause.Resume();
+        run.Main.RunFrames(10, 1f / 60f);
+        run.Settle();
+        Assert.All(run.Spotters, s => Assert.Equal(2, s.Warnings.Count));
+    }
+
     public static TheoryData<int, int[], int[]> Spreads => new()
     {
         // spotters, lanes of the wave, lanes per spotter sorted

@@ -51,6 +51,11 @@ public sealed class RacerGameManager : Behaviour
     public int ObstaclesOnRoad => obstacles.Count;
 
     private readonly List<ObstacleScript> obstacles = new();
+    // Who was warned of which block: a phone's marker runs on its own clock and is gone after a
+    // pause of the host menu, so every block still on its way is told again when the game goes on.
+    private readonly List<(ObstacleScript Block, Controller Spotter, int Lane)> warned = new();
+    // Frames the scene has stood still so far; a change between two updates means it was paused.
+    private long framesHeld;
 
     public static IReadOnlyList<DifficultyStep> Timeline { get; } = new DifficultyStep[]
     {
@@ -106,6 +111,12 @@ public sealed class RacerGameManager : Behaviour
     protected override void Update()
     {
         HandOnIfTheDriverLeft();
+        long held = World.Time.FrameCount - World.SceneTime.FrameCount;
+        if (held != framesHeld)
+        {
+            framesHeld = held;
+            WarnAgain();
+        }
         if (isPaused) return;
         float dt = Time.DeltaTime;
         completeTimeElapsed += dt;
@@ -188,6 +199,7 @@ public sealed class RacerGameManager : Behaviour
     {
         int n = World.Random.Range(minObstacles, maxObstacles + 1);
         var lanes = GetRandomTracks(n);
+        var blocks = new Dictionary<int, ObstacleScript>();
         if (blockTemplate != null)
         {
             foreach (int lane in lanes)
@@ -195,11 +207,26 @@ public sealed class RacerGameManager : Behaviour
                 var block = blockTemplate.Instantiate(World, new Vector3(-blockSpeed * blockWarningTime, GetYForTrack(lane), 0), transform.rotation);
                 block.speed = blockSpeed;
                 obstacles.Add(block);
+                blocks[lane] = block;
             }
         }
         obstacles.RemoveAll(static o => o.gameObject.IsDestroyed);
         WaveCreated?.Invoke(lanes);
-        TransmitWarnings(lanes);
+        StartRoutine(() => TransmitWarningsRoutine(lanes, blocks));
+    }
+
+    /// <summary>Tells each spotter again of the blocks it was warned of that have not reached the runner yet.</summary>
+    private void WarnAgain()
+    {
+        var server = KtpServer.Instance();
+        warned.RemoveAll(w => w.Block.gameObject.IsDestroyed || w.Block.transform.position.X >= 0);
+        if (hasLost || server == null || warned.Count == 0) return;
+        foreach (var spotter in warned.Select(w => w.Spotter).Distinct().ToArray())
+        {
+            if (ReferenceEquals(spotter, currentDriver) || !server.Controllers.Contains(spotter)) continue;
+            var lanes = warned.Where(w => ReferenceEquals(w.Spotter, spotter)).Select(w => w.Lane).ToArray();
+            _ = server.Send(spotter, new RacerObstacleWarning(lanes));
+        }
     }
 
     public int[] GetRandomTracks(int count)
@@ -226,9 +253,9 @@ public sealed class RacerGameManager : Behaviour
 
     public float GetYForTrack(int track) => generator?.GetYForTrack(track) ?? 0;
 
-    public void TransmitWarnings(int[] tracksThisTime) => StartRoutine(() => TransmitWarningsRoutine(tracksThisTime));
+    public void TransmitWarnings(int[] tracksThisTime) => StartRoutine(() => TransmitWarningsRoutine(tracksThisTime, null));
 
-    private async Task TransmitWarningsRoutine(int[] tracksThisTime)
+    private async Task TransmitWarningsRoutine(int[] tracksThisTime, Dictionary<int, ObstacleScript>? blocks)
     {
         if (hasLost) return;
         var server = KtpServer.Instance();
@@ -244,6 +271,7 @@ public sealed class RacerGameManager : Behaviour
             if (pool.Count == 0) pool.AddRange(spotters);
             int pick = World.Random.Range(0, pool.Count);
             told.Add(new WarningMessage(pool[pick], lane));
+            if (blocks != null && blocks.TryGetValue(lane, out var block)) warned.Add((block, pool[pick], lane));
             pool.RemoveAt(pick);
         }
         foreach (var spotter in spotters)
