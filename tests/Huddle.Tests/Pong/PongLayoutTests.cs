@@ -10,6 +10,35 @@ public sealed class PongLayoutTests
     private const float Pi = MathF.PI;
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(600, 900)]
+    [InlineData(400, 1200)]
+    [InlineData(1200, 300)]
+    public void The_arena_with_its_names_fits_the_window_in_any_shape(int width, int height)
+    {
+        using var match = new PongMatch("Ann", "Bo", "Cy", "Di");
+        var window = new Vector2(width, height);
+        ((HeadlessBackend)match.Main.Backend).ScreenSize = window;
+        match.World.ScreenSize = window;
+        match.Run(200);
+        var camera = match.World.Camera;
+        var corner = camera.ViewportToWorldPoint(new Vector3(1, 1, 0));
+        float room = PongBoardScene.GoalRadius + PongBoardScene.GoalLineWidth;
+        Assert.True(MathF.Abs(corner.X) >= room && MathF.Abs(corner.Y) >= room, $"{width}x{height} shows {corner.X:0.00} by {corner.Y:0.00}");
+        // Every name, at 0, 90, 180 and 270 degrees, lies inside the view.
+        var names = match.World.Objects.Where(o => !o.IsDestroyed && o.GetComponent<PongNameTag>() != null).ToList();
+        Assert.Equal(4, names.Count);
+        foreach (var name in names)
+        {
+            var at = name.transform.position;
+            Assert.InRange(MathF.Abs(at.X), 0, MathF.Abs(corner.X));
+            Assert.InRange(MathF.Abs(at.Y), 0, MathF.Abs(corner.Y));
+        }
+        // A landscape window keeps the view it always had.
+        if (width * 9 >= height * 16) Assert.Equal(PongView.Extent, camera.HalfHeight);
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(4)]
     public void Paddles_and_goal_arcs_share_the_circle_out_evenly(int n)

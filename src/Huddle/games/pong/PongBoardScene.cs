@@ -21,6 +21,7 @@ public static class PongBoardScene
     public static void Build(World world)
     {
         var board = BoardGame.Create(world, PongModule.GameKey);
+        board.Root.Add(new PongView());
         // Just outside the paddles' circle, so a ball meets a paddle before the goal behind it.
         var zones = new GameObject(world, "Goals").Add(new PongZoneDrawer { radius = GoalRadius, arcDrawerTemplate = ZoneTemplate() });
         var manager = board.Root.Add(new PongGameManager
