@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Huddle.Tests.Flow;
 
 /// <summary>
-/// A real process of the application, headless with the console: its JSON events are collected as
-/// they arrive and commands go to its standard input. Disposing ends the process (ours, by its id).
+/// A real process of the application, headless with the console, in the test's private network: its
+/// JSON events are collected as they arrive and commands go to its standard input. Disposing ends the
+/// process (ours, by its id).
 /// </summary>
 public sealed class AppProcess : IDisposable
 {
@@ -16,7 +17,7 @@ public sealed class AppProcess : IDisposable
     private readonly object gate = new();
     private readonly string home;
 
-    public AppProcess(string label, params string[] args)
+    public AppProcess(PrivateNetwork network, string label, params string[] args)
     {
         Label = label;
         home = Directory.CreateTempSubdirectory("huddle-flow-").FullName;
@@ -35,6 +36,7 @@ public sealed class AppProcess : IDisposable
         start.Environment["HUDDLE_BEACON_ADDRESS"] = LoopbackBeacon;
         start.Environment["XDG_CONFIG_HOME"] = home;
         start.Environment.Remove("DISPLAY");
+        network.Enter(start);
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
         process.OutputDataReceived += (_, e) =>
         {

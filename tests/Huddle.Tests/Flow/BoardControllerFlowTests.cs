@@ -1,11 +1,8 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Huddle.Tests.Flow;
 
 /// <summary>Whole flows between real processes of the application: a board and its controllers.</summary>
-[Collection("Ports")]
 public sealed class BoardControllerFlowTests
 {
     private static bool ColorIs(System.Text.Json.JsonElement e, string name) => e.GetProperty("name").GetString() == name;
@@ -13,10 +10,11 @@ public sealed class BoardControllerFlowTests
     [Fact]
     public void Two_controllers_join_get_ready_play_and_return_then_leave()
     {
-        using var board = new AppProcess("board", "board", "--name", "Test Board");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board", "--name", "Test Board");
         board.WaitForScene("Board - Lobby");
-        using var alice = new AppProcess("alice", "controller", "--name", "Alice");
-        using var bob = new AppProcess("bob", "controller", "--name", "Bob");
+        using var alice = new AppProcess(network, "alice", "controller", "--name", "Alice");
+        using var bob = new AppProcess(network, "bob", "controller", "--name", "Bob");
 
         foreach (var c in new[] { alice, bob })
             c.WaitFor("boards", e => AppProcess.Names(e).Contains("Test Board"), seconds: 20);
@@ -72,9 +70,10 @@ public sealed class BoardControllerFlowTests
     [Fact]
     public void A_ninth_controller_stays_in_the_browser()
     {
-        using var board = new AppProcess("board", "board", "--name", "Full Board", "--bots", "8");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board", "--name", "Full Board", "--bots", "8");
         board.WaitFor("players", e => AppProcess.Names(e).Length == 8, seconds: 20);
-        using var ninth = new AppProcess("ninth", "controller", "--name", "Ninth");
+        using var ninth = new AppProcess(network, "ninth", "controller", "--name", "Ninth");
         ninth.WaitFor("boards", e => AppProcess.Names(e).Contains("Full Board"), seconds: 20);
         int n = ninth.Mark();
         ninth.Send("join 0");
@@ -90,18 +89,16 @@ public sealed class BoardControllerFlowTests
     [Fact]
     public void A_board_whose_port_is_taken_says_so()
     {
-        var blocker = new TcpListener(IPAddress.Any, 17708);
-        blocker.Start();
-        try
-        {
-            using var board = new AppProcess("board", "board");
-            board.WaitForScene("Board - Lobby");
-            int m = board.Mark();
-            board.Send("status");
-            var status = board.WaitFor("status", from: m);
-            Assert.Equal("Another board is running on this machine", status.GetProperty("problem").GetString());
-            Assert.False(board.HasExited);
-        }
-        finally { blocker.Stop(); }
+        using var network = new PrivateNetwork();
+        // Another board in this network holds the port.
+        using var first = new AppProcess(network, "first", "board", "--name", "First");
+        first.WaitForScene("Board - Lobby");
+        using var board = new AppProcess(network, "board", "board");
+        board.WaitForScene("Board - Lobby");
+        int m = board.Mark();
+        board.Send("status");
+        var status = board.WaitFor("status", from: m);
+        Assert.Equal("Another board is running on this machine", status.GetProperty("problem").GetString());
+        Assert.False(board.HasExited);
     }
 }

@@ -1,7 +1,6 @@
 namespace Huddle.Tests.Flow;
 
 /// <summary>Console commands that work controls a person has: the host menu and the sound switch.</summary>
-[Collection("Ports")]
 public sealed class ConsoleFlowTests
 {
     private static System.Text.Json.JsonElement Status(AppProcess app)
@@ -14,7 +13,8 @@ public sealed class ConsoleFlowTests
     [Fact]
     public void Menu_opens_and_closes_the_host_menu_on_board_screens_only()
     {
-        using var board = new AppProcess("board", "board", "--bots", "2");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board", "--bots", "2");
         board.WaitForScene("Board - Lobby");
         board.WaitFor("players", e => AppProcess.Names(e).Length == 2);
         int m = board.Mark();
@@ -33,7 +33,8 @@ public sealed class ConsoleFlowTests
     [Fact]
     public void A_bot_with_no_seat_is_refused_and_never_counted()
     {
-        using var board = new AppProcess("board", "board");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board");
         board.WaitForScene("Board - Lobby");
         int m = board.Mark();
         for (int i = 0; i < 9; i++) board.Send("add-bot");

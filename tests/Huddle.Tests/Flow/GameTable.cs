@@ -2,10 +2,12 @@ namespace Huddle.Tests.Flow;
 
 /// <summary>
 /// A board process and one controller process per name, joined and through the game's info screen
-/// into its game: the common way into every game's whole-flow test. Disposing ends them all.
+/// into its game, in a private network: the common way into every game's whole-flow test. Disposing
+/// ends them all.
 /// </summary>
 public sealed class GameTable : IDisposable
 {
+    private readonly PrivateNetwork network = new();
     private readonly List<AppProcess> all = new();
 
     public AppProcess Board { get; }
@@ -22,9 +24,9 @@ public sealed class GameTable : IDisposable
     {
         try
         {
-            Board = Add(new AppProcess("board", "board", "--name", boardName));
+            Board = Add(new AppProcess(network, "board", "board", "--name", boardName));
             Board.WaitForScene("Board - Lobby");
-            Phones = names.Select(n => Add(new AppProcess(n, "controller", "--name", n))).ToList();
+            Phones = names.Select(n => Add(new AppProcess(network, n, "controller", "--name", n))).ToList();
             foreach (var c in Phones)
             {
                 c.WaitFor("boards", e => AppProcess.Names(e).Contains(boardName), seconds: 20);
@@ -61,5 +63,6 @@ public sealed class GameTable : IDisposable
     {
         foreach (var p in all) p.Dispose();
         all.Clear();
+        network.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 namespace Huddle.Tests.Flow;
 
 /// <summary>A whole game of Paint between real processes, played through console commands.</summary>
-[Collection("Ports")]
 public sealed class PaintFlowTests
 {
     [Fact]

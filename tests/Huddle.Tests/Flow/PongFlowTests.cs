@@ -1,7 +1,6 @@
 namespace Huddle.Tests.Flow;
 
 /// <summary>A whole game of Pong between real processes, played through console commands.</summary>
-[Collection("Ports")]
 public sealed class PongFlowTests
 {
     [Fact]

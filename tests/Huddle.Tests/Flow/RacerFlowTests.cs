@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Huddle.Tests.Flow;
 
 /// <summary>A whole run of Racer between real processes, played through console commands.</summary>
-[Collection("Ports")]
 public sealed class RacerFlowTests
 {
     [Fact]

@@ -7,7 +7,6 @@ namespace Huddle.Tests.Flow;
 /// leaves the file exactly as it was, whatever it tries to save (the first-launch flag, --name).
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-[Collection("Ports")]
 public sealed class SettingsFlowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("huddle-settings-flow-").FullName;
@@ -42,7 +41,8 @@ public sealed class SettingsFlowTests : IDisposable
     public void A_board_and_a_controller_on_one_file_keep_each_others_settings()
     {
         File.WriteAllText(SettingsPath, "{\"firstTime\": \"false\"}");
-        using var board = new AppProcess("board", "board", "--settings", SettingsPath, "--name", "Den");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board", "--settings", SettingsPath, "--name", "Den");
         board.WaitForScene("Board - Lobby");
         // Saves run on a worker: the file is read until it shows what was saved, for a bounded time.
         void OnDisk(Dictionary<string, string> expected)
@@ -54,7 +54,7 @@ public sealed class SettingsFlowTests : IDisposable
         }
         OnDisk(new() { ["firstTime"] = "false", ["Name"] = "Den" });
         // The phone stores its name after the board has read the file.
-        using var phone = new AppProcess("phone", "controller", "--settings", SettingsPath, "--name", "Cleo");
+        using var phone = new AppProcess(network, "phone", "controller", "--settings", SettingsPath, "--name", "Cleo");
         phone.WaitForScene("Controller - Join Lobby");
 
         int m = board.Mark();
@@ -76,7 +76,8 @@ public sealed class SettingsFlowTests : IDisposable
     public void A_role_started_straight_from_the_command_line_keeps_the_stored_sound_choice(string role, string scene)
     {
         File.WriteAllText(SettingsPath, "{\"firstTime\": \"false\", \"soundOn\": \"false\"}");
-        using var app = new AppProcess(role, role, "--settings", SettingsPath);
+        using var network = new PrivateNetwork();
+        using var app = new AppProcess(network, role, role, "--settings", SettingsPath);
         app.WaitForScene(scene);
         int m = app.Mark();
         app.Send("status");
