@@ -41,7 +41,7 @@ internal static class BotMatches
         try
         {
             server.AcceptClients();
-            SceneCatalog.RegisterAll(world, catalog);
+            SceneCatalog.RegisterAll(world, catalog, new LinkAddresses(System.Net.IPAddress.Loopback));
             var roster = BotRoster.Of(world);
             roster.Catalog = catalog;
             roster.BoardPort = server.Port;

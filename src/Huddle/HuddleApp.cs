@@ -27,7 +27,6 @@ public static class HuddleApp
         {
             if (!options.Headless) JitWarmUp.Start(typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
             Ktp.DescriptorLimit.Raise();
-            AppNetwork.Configure(options);
             // The one catalog of the games, handed to whatever needs to know them.
             var games = Huddle.Games.Lineup.Create();
             var sounds = Task.Run(() => SoundBank.CreateAll(options.Headless ? null : firstFrame.Task)
@@ -39,7 +38,7 @@ public static class HuddleApp
                 stored.SetString("Name", options.Name);
                 stored.SaveInBackground();
             }
-            return (games, settings: stored, sounds: sounds.GetAwaiter().GetResult());
+            return (games, settings: stored, sounds: sounds.GetAwaiter().GetResult(), addresses: LinkAddresses.From(options));
         });
 
         string firstScene = options.Command switch
@@ -50,7 +49,7 @@ public static class HuddleApp
         };
         var size = options.Command == "controller" ? ControllerWindow : BoardWindow;
         using var backend = CreateBackend(options, size);
-        var (games, settings, sounds) = preparing.GetAwaiter().GetResult();
+        var (games, settings, sounds, addresses) = preparing.GetAwaiter().GetResult();
         if (backend is RaylibBackend window)
             window.Quality = WindowOptions.ParseQuality(settings.GetString(WindowOptions.QualitySetting));
 
@@ -75,7 +74,7 @@ public static class HuddleApp
         audio.Add(new AudioManager { sounds = sounds });
         AppNetwork.AddToApp(app, options, games);
 
-        SceneCatalog.RegisterAll(world, games);
+        SceneCatalog.RegisterAll(world, games, addresses);
         world.Scenes.LoadNow(firstScene);
         GameConsole.Of(world)?.StartReading(System.Console.OpenStandardInput());
         loop.Run();

@@ -37,6 +37,22 @@ internal sealed class TestLoop : IDisposable
     public bool Until(Func<bool> condition, double seconds = 3) =>
         Main.RunUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>
+    /// Runs posted work (socket completions) but no frame until the condition holds: input over real
+    /// sockets lands between two stepped frames, however long a loaded machine takes to deliver it.
+    /// </summary>
+    public bool Deliver(Func<bool> condition, double seconds = 3)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            if (Main.Context.WaitForWork(left < TimeSpan.FromMilliseconds(10) ? left : TimeSpan.FromMilliseconds(10))) Main.Context.Drain();
+        }
+        return true;
+    }
+
     /// <summary>Runs the loop for a while, for checking that something does not happen.</summary>
     public void For(double seconds) => Main.RunUntilReal(() => false, TimeSpan.FromSeconds(seconds));
 
@@ -48,6 +64,7 @@ internal sealed class TestLoop : IDisposable
         var current = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Main.Context);
         Main.Context.Drain();
+        EndLinks();
 
         int at = installed?.IndexOf(this) ?? -1;
         if (at < 0)
@@ -61,6 +78,22 @@ internal sealed class TestLoop : IDisposable
             installed[at + 1].previous = previous;
         installed.RemoveAt(at);
         SynchronizationContext.SetSynchronizationContext(ReferenceEquals(current, Main.Context) ? previous : current);
+    }
+
+    // The server and client are one per loop: whatever this loop's scenes started (the lobby starts a
+    // server on the board's fixed port) must not outlive it and hold the port for later tests.
+    private void EndLinks()
+    {
+        var before = MainLoop.Current;
+        Main.MakeCurrent();
+        try
+        {
+            Ktp.KtpServer.Instance()?.Stop();
+            try { Ktp.KtpClient.Instance().Close(); }
+            catch (InvalidOperationException) { }
+            Main.Context.Drain();
+        }
+        finally { before?.MakeCurrent(); }
     }
 
     /// <summary>

@@ -11,12 +11,12 @@ namespace Huddle.Board;
 /// <summary>The board's lobby: how to join, the joined players, the game choice and the start button.</summary>
 public static class BoardLobbyScene
 {
-    public static void Build(World world, GameCatalog catalog)
+    public static void Build(World world, GameCatalog catalog, LinkAddresses addresses)
     {
         var root = new GameObject(world, "Lobby");
         // The server keeper comes first so the rest of the screen sees the server it started.
         var serverManager = root.Add(new ServerManager { palette = GlobalColors.Colors });
-        root.Add(new BroadcasterScript());
+        root.Add(new BroadcasterScript { Address = addresses.BeaconAddress, Port = addresses.BeaconPort });
         root.Add(new FramerateManager());
         root.Add(new DisableSleep());
         root.Add(new MusicHandler());

@@ -17,8 +17,14 @@ public sealed class StartGameButton : Behaviour
     public bool testMode = true;
     public GameCatalog? catalog;
 
+    private static readonly PerLoop<string> chosenGame = new();
+
     /// <summary>The board scene of the chosen game; outlives scene changes.</summary>
-    public static string? nextGameToStart;
+    public static string? nextGameToStart
+    {
+        get => chosenGame.Value;
+        set => chosenGame.Value = value;
+    }
 
     public bool IsBlocked
     {

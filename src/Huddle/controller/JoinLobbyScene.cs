@@ -10,7 +10,7 @@ public static class JoinLobbyScene
     /// <summary>The name field's character limit.</summary>
     public const int NameLimit = 20;
 
-    public static void Build(World world)
+    public static void Build(World world, LinkAddresses addresses)
     {
         var root = new GameObject(world, "Browser");
         root.Add(new FramerateManager());
@@ -39,7 +39,7 @@ public static class JoinLobbyScene
 
         var status = BuildAddressRow(canvas, out var addressField, out var connect);
 
-        var browser = root.Add(new ServerBrowser { holder = holder, statusText = status });
+        var browser = root.Add(new ServerBrowser { holder = holder, statusText = status, directBoardAddress = addresses.DirectBoardAddress });
         addressField.onEndEdit = text => { if (text.Trim().Length > 0) browser.ConnectTo(text); };
         connect.onClick += () =>
         {

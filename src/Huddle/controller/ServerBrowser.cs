@@ -18,6 +18,9 @@ public sealed class ServerBrowser : Behaviour
 
     public BoardListHolder? holder;
 
+    /// <summary>A board address tried at once besides discovery (the command line's --board), or null.</summary>
+    public string? directBoardAddress;
+
     /// <summary>Shows how a typed address fared ("Connecting to ...", "Could not connect to ...").</summary>
     public Label? statusText;
 
@@ -58,7 +61,7 @@ public sealed class ServerBrowser : Behaviour
     {
         GameConsole.Of(World)?.Register(this, "connect", args => args.Length == 1 ? ConnectTo(args[0]) : "usage: connect ADDRESS");
         StartRoutine(Discover);
-        if (AppNetwork.DirectBoardAddress is { Length: > 0 } direct) ConnectTo(direct);
+        if (directBoardAddress is { Length: > 0 } direct) ConnectTo(direct);
     }
 
     private async Task Discover()

@@ -18,16 +18,24 @@ public sealed class AudioManager : Behaviour
 
     private static AudioManager? latest;
 
-    /// <summary>The live manager of the loop on this thread (else the latest made), or null before the first.</summary>
+    /// <summary>
+    /// The live manager of the loop on this thread (off every loop, the latest made), or null. Never
+    /// another loop's: tests run worlds side by side and must not play each other's sounds.
+    /// </summary>
     public static AudioManager? Instance =>
-        (MainLoop.Current is { } loop ? Of(loop.World) : null) ?? (latest is { gameObject.IsDestroyed: false } l ? l : null);
+        MainLoop.Current is { } loop ? Of(loop.World) : latest is { gameObject.IsDestroyed: false } l ? l : null;
 
     /// <summary>The live manager of a world.</summary>
     public static AudioManager? Of(World world) =>
         instances.TryGetValue(world, out var m) && !m.gameObject.IsDestroyed ? m : null;
 
-    /// <summary>Forgets every manager (a new world in tests).</summary>
-    internal static void ResetForTests() { instances.Clear(); latest = null; }
+    /// <summary>Forgets the current loop's manager (tests), leaving other loops' alone.</summary>
+    internal static void ResetForTests()
+    {
+        if (MainLoop.Current is not { } loop) return;
+        if (instances.TryGetValue(loop.World, out var mine) && ReferenceEquals(latest, mine)) latest = null;
+        instances.Remove(loop.World);
+    }
 
     protected override void Awake()
     {

@@ -12,8 +12,14 @@ public sealed class MusicHandler : Behaviour
     public const string Ambience = "Ambience";
     private const int FadeFrames = 40;
 
+    private static readonly PerLoop<string> currentScene = new();
+
     /// <summary>The scene in which the latest music handler started.</summary>
-    public static string CurrentScene { get; private set; } = "";
+    public static string CurrentScene
+    {
+        get => currentScene.Value ?? "";
+        private set => currentScene.Value = value;
+    }
 
     protected override void Start()
     {

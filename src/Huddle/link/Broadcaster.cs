@@ -17,9 +17,6 @@ public static class Broadcaster
     /// <summary>The UDP port beacons are sent to and listened for on.</summary>
     public const int LISTEN_PORT = KtpWire.BeaconPort;
 
-    /// <summary>Name of the environment variable that sets the default <see cref="BeaconAddress"/>.</summary>
-    public const string BeaconAddressVariable = "HUDDLE_BEACON_ADDRESS";
-
     private static readonly byte[] Beacon = Encoding.ASCII.GetBytes(MESSAGE);
     // Room for the largest datagram, so none is cut (which fails the receive).
     private static readonly byte[] queued = new byte[65536];
@@ -33,33 +30,21 @@ public static class Broadcaster
     private static int requests;
     private static int generation;
 
-    /// <summary>
-    /// Where the beacon goes: the limited broadcast address unless the command line or
-    /// <c>HUDDLE_BEACON_ADDRESS</c> says otherwise (127.255.255.255 keeps it on this machine).
-    /// </summary>
-    public static IPAddress BeaconAddress { get; set; } = DefaultBeaconAddress();
-
-    private static IPAddress DefaultBeaconAddress()
-    {
-        var text = Environment.GetEnvironmentVariable(BeaconAddressVariable);
-        if (string.IsNullOrEmpty(text)) return IPAddress.Broadcast;
-        if (IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork) return address;
-        Log.Warning($"{BeaconAddressVariable}='{text}' is not an IPv4 address; the beacon goes to {IPAddress.Broadcast}");
-        return IPAddress.Broadcast;
-    }
-
     /// <summary>Outstanding listening requests (tests).</summary>
     internal static int Requests => requests;
 
     /// <summary>Whether the shared listener is open (tests).</summary>
     internal static bool IsListening => listener != null;
 
-    /// <summary>Sends one beacon, to <paramref name="to"/> or else <see cref="BeaconAddress"/>. Failures go to the caller.</summary>
-    public static void BroadcastIP(IPAddress? to = null)
+    /// <summary>Sends one beacon to <paramref name="to"/> (the limited broadcast address on a LAN). Failures go to the caller.</summary>
+    public static void BroadcastIP(IPAddress to) => BroadcastIP(new IPEndPoint(to, Port));
+
+    /// <summary>Sends one beacon to an address and port of the caller's. Failures go to the caller.</summary>
+    public static void BroadcastIP(IPEndPoint to)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.EnableBroadcast = true;
-        socket.SendTo(Beacon, new IPEndPoint(to ?? BeaconAddress, Port));
+        socket.SendTo(Beacon, to);
     }
 
     /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>

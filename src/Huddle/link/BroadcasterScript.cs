@@ -13,8 +13,11 @@ public sealed class BroadcasterScript : Behaviour
     // Counted in frames at the nominal 60 per second, not in frame time.
     private const float FRAME_STEP = 0.016666668f;
 
-    /// <summary>Where this board's beacon goes; null for <see cref="Broadcaster.BeaconAddress"/>.</summary>
-    public IPAddress? Address;
+    /// <summary>Where this board's beacon goes, given by the screen's setup.</summary>
+    public required IPAddress Address;
+
+    /// <summary>The port it goes to: the discovery port unless the setup says otherwise.</summary>
+    public int Port = Broadcaster.LISTEN_PORT;
 
     private float counter;
     private bool failing;
@@ -25,12 +28,12 @@ public sealed class BroadcasterScript : Behaviour
         if (counter > 0) return;
         try
         {
-            Broadcaster.BroadcastIP(Address);
+            Broadcaster.BroadcastIP(new IPEndPoint(Address, Port));
         }
         catch (SocketException e)
         {
             // Not re-armed: the next frame tries again. Said once, not sixty times a second.
-            if (!failing) Log.Warning($"Beacon to {Address ?? Broadcaster.BeaconAddress} failed: {e.Message}");
+            if (!failing) Log.Warning($"Beacon to {Address} failed: {e.Message}");
             failing = true;
             return;
         }

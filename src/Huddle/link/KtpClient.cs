@@ -11,7 +11,8 @@ namespace Ktp;
 /// </summary>
 public sealed class KtpClient
 {
-    private static KtpClient? instance;
+    // Process-wide in the app; tests run several phones side by side, one per loop.
+    private static readonly PerLoop<KtpClient> instance = new();
 
     private readonly Action onClose;
     private bool left;
@@ -36,13 +37,13 @@ public sealed class KtpClient
 
     /// <summary>The current client; fails when there is none.</summary>
     public static KtpClient Instance() =>
-        instance ?? throw new InvalidOperationException("Singleton KtpClient is not instantiated. Please call Connect()");
+        instance.Value ?? throw new InvalidOperationException("Singleton KtpClient is not instantiated. Please call Connect()");
 
     /// <summary>
     /// The current client, or null when there is none; for code that polls every frame, where a
     /// thrown and caught failure would cost far more than the frame's own work.
     /// </summary>
-    public static KtpClient? Current => instance;
+    public static KtpClient? Current => instance.Value;
 
     /// <summary>
     /// Closes the current client, if any, and makes a new one on <paramref name="connection"/>;
@@ -50,8 +51,8 @@ public sealed class KtpClient
     /// </summary>
     public static void SetKtpConnection(KtpConnection connection, Action onClose)
     {
-        instance?.Close();
-        instance = new KtpClient(connection, onClose);
+        instance.Value?.Close();
+        instance.Value = new KtpClient(connection, onClose);
     }
 
     /// <summary>
@@ -73,7 +74,7 @@ public sealed class KtpClient
             Console.Error.WriteLine(e);
             return false;
         }
-        instance = new KtpClient(new KtpConnection(link), onClose);
+        instance.Value = new KtpClient(new KtpConnection(link), onClose);
         return true;
     }
 
@@ -84,7 +85,7 @@ public sealed class KtpClient
         Connection.ControllerListEventHandler -= HandleOnControllerList;
         Connection.CloseEventHandler -= HandleOnClose;
         Connection.Close();
-        if (instance == this) instance = null;
+        instance.ClearIf(this);
     }
 
     private void OnColorChange(KtpConnection sender, PlayerColor data) => color = data.color;

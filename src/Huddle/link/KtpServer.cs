@@ -17,7 +17,8 @@ public sealed class KtpServer
     private const int MIN_PORT = KtpWire.MinUdpPort;
     private const int MAX_PORT = KtpWire.MaxUdpPort;
 
-    private static KtpServer? instance;
+    // Process-wide in the app; tests run several boards side by side, one per loop.
+    private static readonly PerLoop<KtpServer> instance = new();
 
     private bool accept;
     private bool stopped;
@@ -49,7 +50,7 @@ public sealed class KtpServer
     internal IReadOnlyList<KtpConnection> UnjoinedConnections => unjoinedConnections;
 
     /// <summary>The running server, or null.</summary>
-    public static KtpServer? Instance() => instance;
+    public static KtpServer? Instance() => instance.Value;
 
     /// <summary>
     /// Stops a running server, then starts one under <paramref name="name"/> that gives joined phone i
@@ -60,9 +61,10 @@ public sealed class KtpServer
     /// <summary>As <see cref="Start(string, IReadOnlyList{Color})"/> on another port (0 picks a free one); for tests.</summary>
     internal static KtpServer Start(string name, int port, IReadOnlyList<Color> palette)
     {
-        instance?.Stop();
-        instance = new KtpServer(name, port, palette);
-        return instance;
+        instance.Value?.Stop();
+        var server = new KtpServer(name, port, palette);
+        instance.Value = server;
+        return server;
     }
 
     /// <summary>Closes every connection, detaches the server's handlers and stops listening.</summary>
@@ -72,7 +74,7 @@ public sealed class KtpServer
         foreach (var c in Controllers) Detach(c.Connection);
         stopped = true;
         listener.Stop();
-        if (instance == this) instance = null;
+        instance.ClearIf(this);
     }
 
     private void Detach(KtpConnection c)

@@ -51,7 +51,6 @@ public sealed class RoomGridTests
 }
 
 /// <summary>How the Achtung bot steers, on the real board scene, looking and steering step by step.</summary>
-[Collection("Ports")]
 public sealed class AchtungBotChoiceTests
 {
     [Theory]

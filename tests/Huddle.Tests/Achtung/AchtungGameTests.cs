@@ -4,7 +4,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Achtung;
 
 /// <summary>The referee on the real board scene: spawns, countdown, deaths, placements, input routing.</summary>
-[Collection("Ports")]
 public sealed class AchtungGameTests
 {
     [Fact]

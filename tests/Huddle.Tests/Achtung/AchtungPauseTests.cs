@@ -5,7 +5,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Achtung;
 
 /// <summary>The host menu over a game of Achtung: the game stands still and goes on where it stood.</summary>
-[Collection("Ports")]
 public sealed class AchtungPauseTests
 {
     private static void Tap(Match match, Key key)

@@ -4,7 +4,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Achtung;
 
 /// <summary>The arena wall of the real scene and the controller's buttons over a real loopback link.</summary>
-[Collection("Ports")]
 public sealed class AchtungWallAndInputTests
 {
     public enum Edge { Left, Right, Top, Bottom, TopRightCorner, BottomLeftCorner }

@@ -28,6 +28,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("board --beacon-address 127.0.0.9", "127.0.0.9", null)]
+    [InlineData("demo --beacon-address 10.1.2.3", "10.1.2.3", null)]
+    [InlineData("controller --board 010.0.0.1 --beacon-address 127.255.255.255", "127.255.255.255", "10.0.0.1")]
+    // Without the environment's address: a board's beacon goes to the LAN, the demo's stays here.
+    [InlineData("board", "255.255.255.255", null)]
+    [InlineData("demo", "127.255.255.255", null)]
+    public void The_command_line_says_where_the_beacon_goes_and_which_board_is_tried(string args, string beacon, string? board)
+    {
+        bool fromEnvironment = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(LinkAddresses.BeaconAddressVariable));
+        if (fromEnvironment && !args.Contains("--beacon-address")) return;
+        var addresses = LinkAddresses.From(CommandLine.Parse(args.Split(' ')));
+        Assert.Equal(beacon, addresses.BeaconAddress.ToString());
+        Assert.Equal(board, addresses.DirectBoardAddress);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("play")]
     [InlineData("board", "menu")]

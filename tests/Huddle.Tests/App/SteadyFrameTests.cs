@@ -101,7 +101,7 @@ public sealed class SteadyFrameTests
         var games = Lineup.Create();
         using (var loop = new TestLoop())
         {
-            SceneCatalog.RegisterAll(loop.World, games);
+            SceneCatalog.RegisterAll(loop.World, games, Huddle.Tests.Link.Links.Loopback);
             AddApp(loop.World, games);
             using var thrown = new ThrownOnLoop();
             foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.JoinLobby })

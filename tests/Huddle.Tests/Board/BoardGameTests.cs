@@ -6,7 +6,6 @@ using Ktp;
 namespace Huddle.Tests.Board;
 
 /// <summary>The board-game scaffold on a stand-in game's screen: players, release, both kinds of game over.</summary>
-[Collection("Ports")]
 public sealed class BoardGameTests : IDisposable
 {
     // Made inside the test method, never in the constructor: see TestLoop.

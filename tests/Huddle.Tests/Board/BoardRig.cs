@@ -25,11 +25,10 @@ internal sealed class BoardRig : IDisposable
     public BoardRig(Huddle.Games.GameCatalog catalog)
     {
         AudioManager.ResetForTests();
-        // The lobby beacons every second or so; keep it on this machine.
-        Broadcaster.BeaconAddress = IPAddress.Loopback;
         StartGameButton.nextGameToStart = null;
         Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
-        SceneCatalog.RegisterAll(World, catalog);
+        // The lobby beacons every second or so; it stays on this machine.
+        SceneCatalog.RegisterAll(World, catalog, Links.Loopback);
     }
 
     public World World => Loop.Main.World;
@@ -61,10 +60,19 @@ internal sealed class BoardRig : IDisposable
         return phone;
     }
 
-    /// <summary>Lets frames in flight land, then forgets everything the phones received so far.</summary>
+    /// <summary>
+    /// Lets frames in flight land (until none has come for a while, at most 3 s: a loaded machine is
+    /// slow to deliver them), then forgets everything the phones received so far.
+    /// </summary>
     public void Settle(params RawPeer[] which)
     {
-        Loop.For(0.1);
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        int seenSoFar;
+        do
+        {
+            seenSoFar = phones.Sum(p => Received(p).Count);
+            Loop.For(0.1);
+        } while (phones.Sum(p => Received(p).Count) != seenSoFar && DateTime.UtcNow < deadline);
         foreach (var p in which.Length == 0 ? phones.ToArray() : which) Clear(p);
     }
 

@@ -6,7 +6,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Board;
 
 /// <summary>The game-over panel: rows, places, crown, winner colour, replay and return.</summary>
-[Collection("Ports")]
 public sealed class GameOverTests : IDisposable
 {
     // Made on first use inside the test method, never in the constructor: see TestLoop.

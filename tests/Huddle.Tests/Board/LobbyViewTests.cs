@@ -6,7 +6,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Board;
 
 /// <summary>The real "Board - Lobby" scene against phones joining and leaving over loopback.</summary>
-[Collection("Ports")]
 public sealed class LobbyViewTests : IDisposable
 {
     // Made on first use inside the test method, never in the constructor: see TestLoop.

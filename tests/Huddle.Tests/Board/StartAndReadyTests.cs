@@ -7,7 +7,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Board;
 
 /// <summary>The start rule on the lobby, the ready screen, and the start of a game, over loopback.</summary>
-[Collection("Ports")]
 public sealed class StartAndReadyTests : IDisposable
 {
     // Made on first use inside the test method, never in the constructor: see TestLoop.

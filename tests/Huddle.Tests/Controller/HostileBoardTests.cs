@@ -110,7 +110,7 @@ public sealed class BrowserBoundTests : IDisposable
         Broadcaster.Reset();
         var loop = this.loop = new TestLoop();
         var world = loop.Main.World;
-        SceneCatalog.RegisterAll(world, Huddle.Tests.Games.TestGames.Catalog());
+        SceneCatalog.RegisterAll(world, Huddle.Tests.Games.TestGames.Catalog(), Links.Loopback);
         honest = new TcpListener(IPAddress.Loopback, KtpConnection.PORT);
         honest.Start();
         world.Scenes.LoadNow(SceneNames.JoinLobby);

@@ -15,7 +15,7 @@ internal sealed class PhoneFixture : IDisposable
     public PhoneFixture(Huddle.Games.GameCatalog? games = null)
     {
         Loop = new TestLoop();
-        SceneCatalog.RegisterAll(World, games ?? Huddle.Tests.Games.TestGames.Catalog());
+        SceneCatalog.RegisterAll(World, games ?? Huddle.Tests.Games.TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var phone = new TcpClient(AddressFamily.InterNetwork);

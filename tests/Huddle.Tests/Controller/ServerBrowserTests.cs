@@ -12,15 +12,13 @@ public sealed class ServerBrowserTests : IDisposable
 {
     // Made on first use inside the test method, never in the constructor: see TestLoop.
     private TestLoop? made;
-    private readonly IPAddress savedBeacon = Broadcaster.BeaconAddress;
 
     private TestLoop loop => made ??= NewLoop();
 
     private static TestLoop NewLoop()
     {
         var loop = new TestLoop();
-        Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
-        SceneCatalog.RegisterAll(loop.World, Huddle.Tests.Games.TestGames.Catalog());
+        SceneCatalog.RegisterAll(loop.World, Huddle.Tests.Games.TestGames.Catalog(), Links.OnThisMachine);
         loop.World.Settings.SetString("Name", "Pia");
         return loop;
     }
@@ -34,13 +32,14 @@ public sealed class ServerBrowserTests : IDisposable
             KtpServer.Instance()?.Stop();
             try { KtpClient.Instance().Close(); }
             catch (InvalidOperationException) { }
-            Broadcaster.BeaconAddress = savedBeacon;
         }
         finally { made?.Dispose(); }
     }
 
-    private static KtpServer Board(string name)
+    private KtpServer Board(string name)
     {
+        // The server is the loop's: the loop comes first.
+        _ = loop;
         var server = KtpServer.Start(name, Huddle.Kit.GlobalColors.Colors);
         server.AcceptClients();
         return server;
@@ -60,7 +59,7 @@ public sealed class ServerBrowserTests : IDisposable
     {
         for (int i = 0; i < 20; i++)
         {
-            Broadcaster.BroadcastIP();
+            Broadcaster.BroadcastIP(Links.OnThisMachine.BeaconAddress);
             if (loop.Until(condition, 0.25)) return true;
         }
         return condition();
@@ -75,7 +74,7 @@ public sealed class ServerBrowserTests : IDisposable
 
         var server = Board("Living room");
         Assert.True(BeaconUntil(() => Listed(holder).Length == 1));
-        for (int i = 0; i < 5; i++) Broadcaster.BroadcastIP();
+        for (int i = 0; i < 5; i++) Broadcaster.BroadcastIP(Links.OnThisMachine.BeaconAddress);
         loop.For(0.4);
         Assert.Equal(["Living room"], Listed(holder));
         Assert.False(holder.emptyIndicator.activeSelf);

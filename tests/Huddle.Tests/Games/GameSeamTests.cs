@@ -7,7 +7,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Games;
 
 /// <summary>The seam games plug into: the catalog, scene registration, and a game known only by its module.</summary>
-[Collection("Ports")]
 public sealed class GameSeamTests
 {
     private static readonly StartGame.Game Chess = Lineup.Create().FreeGameCode();
@@ -31,8 +30,8 @@ public sealed class GameSeamTests
 
         // The app's own scenes, once more on the same world: the first one named is the clash.
         var app = new World();
-        SceneCatalog.RegisterAll(app, Lineup.Create());
-        Assert.Contains("\"Main Menu\"", Assert.Throws<InvalidOperationException>(() => SceneCatalog.RegisterAll(app, Lineup.Create())).Message);
+        SceneCatalog.RegisterAll(app, Lineup.Create(), Huddle.Tests.Link.Links.Loopback);
+        Assert.Contains("\"Main Menu\"", Assert.Throws<InvalidOperationException>(() => SceneCatalog.RegisterAll(app, Lineup.Create(), Huddle.Tests.Link.Links.Loopback)).Message);
     }
 
     public static TheoryData<GameListing, string> Clashes => new()

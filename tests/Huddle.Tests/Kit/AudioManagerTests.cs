@@ -3,7 +3,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Kit;
 
 /// <summary>The audio manager's registry, fades and identifiers, frame by frame on a headless loop.</summary>
-[Collection("Ports")] // the manager's instance is process-wide
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly MainLoop loop = new(new World(), new HeadlessBackend());

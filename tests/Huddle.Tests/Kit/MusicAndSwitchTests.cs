@@ -3,7 +3,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Kit;
 
 /// <summary>The music rule across scene loads, and the sound switch with its stored setting.</summary>
-[Collection("Ports")] // the audio manager and the current scene are process-wide
 public sealed class MusicAndSwitchTests : IDisposable
 {
     private readonly MainLoop loop = new(new World(), new HeadlessBackend());

@@ -7,7 +7,7 @@ using Ktp.Objects;
 namespace Huddle.Tests.Paint;
 
 /// <summary>Paint bots: real link peers in the board's process, playing a whole game through their messages.</summary>
-[Collection("Ports")]
+[Collection("Real time")]
 public sealed class PaintBotTests
 {
     [Fact]
@@ -17,14 +17,14 @@ public sealed class PaintBotTests
         var world = loop.World;
         world.Random.Reseed(5);
         AudioManager.ResetForTests();
-        Broadcaster.BeaconAddress = System.Net.IPAddress.Loopback;
-        var server = KtpServer.Start("Board", GlobalColors.Colors);
+        var server = KtpServer.Start("Board", 0, GlobalColors.Colors);
         try
         {
             server.AcceptClients();
-            SceneCatalog.RegisterAll(world, Huddle.Tests.Games.TestGames.Catalog());
+            SceneCatalog.RegisterAll(world, Huddle.Tests.Games.TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);
             var roster = BotRoster.Of(world);
             roster.Catalog = Huddle.Tests.Games.TestGames.Catalog();
+            roster.BoardPort = server.Port;
             for (int i = 0; i < 4; i++) Assert.NotNull(roster.Add());
             Assert.True(loop.Until(() => server.Controllers.Count == 4 && roster.Bots.All(b => b.IsJoined), 10), "the bots never joined");
 
@@ -57,7 +57,6 @@ public sealed class PaintBotTests
 }
 
 /// <summary>How a Paint bot picks its jump, on the real board scene.</summary>
-[Collection("Ports")]
 public sealed class PaintBotChoiceTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Paint;
 
 /// <summary>"Controller - Paint": aiming from pixel positions, the message schedule, the jump, keys, console and the side controls.</summary>
-[Collection("Ports")]
 public sealed class PaintControllerTests
 {
     /// <summary>The real screen on a phone's world, its messages going over a loopback link to a board-side connection.</summary>

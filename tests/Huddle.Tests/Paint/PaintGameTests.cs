@@ -5,7 +5,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Paint;
 
 /// <summary>The referee on the real board scene: spawning, release, the end on whole seconds, the timer, scoring, placements, input.</summary>
-[Collection("Ports")]
 public sealed class PaintGameTests
 {
     private static readonly Vector2 Bottom = new(0, -1), Top = new(0, 1), Left = new(-1, 0), Right = new(1, 0);

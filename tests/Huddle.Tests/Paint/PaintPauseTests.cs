@@ -5,7 +5,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Paint;
 
 /// <summary>The host menu over a game of Paint: flights, trails, the timer and the end stand still, and go on where they stood.</summary>
-[Collection("Ports")]
 public sealed class PaintPauseTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Huddle.Games.Pong;
 namespace Huddle.Tests.Pong;
 
 /// <summary>Balls off paddles and into goals, their speed-up, and that none gets through.</summary>
-[Collection("Ports")]
 public sealed class PongBallTests
 {
     private static Vector2 Towards(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));

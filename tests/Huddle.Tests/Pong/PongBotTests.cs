@@ -10,7 +10,7 @@ namespace Huddle.Tests.Pong;
 
 /// <summary>Pong bots joined over loopback, playing through their input messages.</summary>
 /// <remarks>Their bad guesses are left out: the rest of their play is seeded, those would be left to chance.</remarks>
-[Collection("Ports")]
+[Collection("Real time")]
 public sealed class PongBotTests
 {
     [Fact]
@@ -25,7 +25,7 @@ public sealed class PongBotTests
         {
             server.AcceptClients();
             var catalog = TestGames.Catalog(new SteadyPong());
-            SceneCatalog.RegisterAll(world, catalog);
+            SceneCatalog.RegisterAll(world, catalog, Huddle.Tests.Link.Links.Loopback);
             var roster = BotRoster.Of(world);
             roster.Catalog = catalog;
             roster.BoardPort = server.Port;

@@ -4,7 +4,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Pong;
 
 /// <summary>The referee on the real board scene: serves, knock-outs, placements and the end.</summary>
-[Collection("Ports")]
 public sealed class PongGameTests
 {
     /// <summary>A ball into the goal of <paramref name="player"/>, on the side of it that its paddle does not cover.</summary>

@@ -6,7 +6,6 @@ using Ktp;
 namespace Huddle.Tests.Pong;
 
 /// <summary>The controller's two buttons over a real loopback link.</summary>
-[Collection("Ports")]
 public sealed class PongInputTests
 {
     public static TheoryData<string, float[]> Sequences => new()

@@ -4,7 +4,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Pong;
 
 /// <summary>Where the manager puts paddles and goal arcs: at the start and after a knock-out.</summary>
-[Collection("Ports")]
 public sealed class PongLayoutTests
 {
     private const float Pi = MathF.PI;

@@ -4,7 +4,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Pong;
 
 /// <summary>Paddle steering, pushes between paddles, the steering lock and the glides.</summary>
-[Collection("Ports")]
 public sealed class PongPaddleTests
 {
     private const float Frame = PongMatch.Frame;
@@ -130,7 +129,7 @@ public sealed class PongPaddleTests
 
         // Steering sent during the glide is kept, but moves nothing until the glide is over.
         match.Phones[2].WriteUdp(new PongControllerInput(1));
-        Assert.True(match.Loop.Until(() => c.angularDirection == 1));
+        Assert.True(match.Loop.Deliver(() => c.angularDirection == 1));
         int frames = 0;
         while (c.PauseMovement && frames < 200) { match.Run(1); frames++; }
         Assert.InRange(frames, 55, 65);

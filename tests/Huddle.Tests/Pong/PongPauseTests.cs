@@ -5,7 +5,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Pong;
 
 /// <summary>The host menu over a game of Pong: the game stands still and goes on where it stood.</summary>
-[Collection("Ports")]
 public sealed class PongPauseTests
 {
     private static void Tap(PongMatch match, Key key)

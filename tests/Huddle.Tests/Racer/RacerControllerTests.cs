@@ -11,7 +11,6 @@ namespace Huddle.Tests.Racer;
 /// "Controller - Racer" on a phone joined to a board over a real loopback link (both channels): the
 /// role the board gives it, the warning markers, the steering buttons and the console.
 /// </summary>
-[Collection("Ports")]
 public sealed class RacerControllerTests
 {
     private sealed class Phone : IDisposable
@@ -28,7 +27,7 @@ public sealed class RacerControllerTests
             (Board, Link) = Achtung.Match.LinkPair();
             KtpClient.SetKtpConnection(Link, () => { });
             Console = new ConsoleRecorder(World);
-            SceneCatalog.RegisterAll(World, TestGames.Catalog());
+            SceneCatalog.RegisterAll(World, TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);
             Board.RacerControllerInputEventHandler += (_, r) => Steering.Add(r.inputValue);
             Board.Write(new PlayerColor(color));
             Assert.True(Loop.Until(() => KtpClient.Instance().color.Equals(color)));

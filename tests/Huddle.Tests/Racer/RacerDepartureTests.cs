@@ -5,7 +5,6 @@ using Ktp;
 namespace Huddle.Tests.Racer;
 
 /// <summary>Players who leave during a run, and a run of one, with phones joined to the real server.</summary>
-[Collection("Ports")]
 public sealed class RacerDepartureTests
 {
     private const string Drives = """{"isDriver":true}""";

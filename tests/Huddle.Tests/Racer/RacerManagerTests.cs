@@ -4,7 +4,6 @@ using Huddle.Kit;
 namespace Huddle.Tests.Racer;
 
 /// <summary>The run on the real board scene: difficulty, waves and their lanes, drivers, warnings, the end.</summary>
-[Collection("Ports")]
 public sealed class RacerManagerTests
 {
     public static TheoryData<float, float, int, int> Difficulty => new()

@@ -4,7 +4,6 @@ using Huddle.Games.Racer;
 namespace Huddle.Tests.Racer;
 
 /// <summary>The host menu over a run: blocks, waves, timers, the view, the notices and the steering stand still.</summary>
-[Collection("Ports")]
 public sealed class RacerPauseTests
 {
     private static void Tap(RacerRun run, Key key)

@@ -4,7 +4,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Racer;
 
 /// <summary>The runner on the real board scene: steering, its glide, the crash and score, the blocks, the view.</summary>
-[Collection("Ports")]
 public sealed class RacerRunnerTests
 {
     private static RacerControllerInput Input(int value) => new("phone", value);

@@ -13,19 +13,16 @@ namespace Huddle.Tests.Link;
 [Collection("Ports")]
 public sealed class LinkDiscoveryTests : IDisposable
 {
-    private readonly IPAddress savedAddress = Broadcaster.BeaconAddress;
     private readonly int port = Links.FreeUdpPort();
 
     public LinkDiscoveryTests()
     {
         Broadcaster.Reset();
-        Broadcaster.BeaconAddress = IPAddress.Loopback;
         Broadcaster.Port = port;
     }
 
     public void Dispose()
     {
-        Broadcaster.BeaconAddress = savedAddress;
         Broadcaster.Reset();
         Broadcaster.Port = Broadcaster.LISTEN_PORT;
     }
@@ -56,13 +53,13 @@ public sealed class LinkDiscoveryTests : IDisposable
         var first = Broadcaster.GetServerAdress();
         var second = Broadcaster.GetServerAdress();
         Assert.Equal(2, Broadcaster.Requests);
-        Broadcaster.BroadcastIP();
+        Broadcaster.BroadcastIP(IPAddress.Loopback);
         Assert.True(loop.Until(() => first.IsCompleted || second.IsCompleted));
         loop.For(0.05);
         Assert.True(first.IsCompleted ^ second.IsCompleted);
         Assert.True(Broadcaster.IsListening);
         Assert.Equal(1, Broadcaster.Requests);
-        Broadcaster.BroadcastIP();
+        Broadcaster.BroadcastIP(IPAddress.Loopback);
         Assert.True(loop.Until(() => first.IsCompleted && second.IsCompleted));
         Assert.False(Broadcaster.IsListening);
         Assert.Equal(0, Broadcaster.Requests);
@@ -74,7 +71,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         using var loop = new TestLoop();
         var hold = Broadcaster.KeepListening();
         var first = Broadcaster.GetServerAdress();
-        Broadcaster.BroadcastIP();
+        Broadcaster.BroadcastIP(IPAddress.Loopback);
         Assert.True(loop.Until(() => first.IsCompleted));
         Assert.True(Broadcaster.IsListening);
 
@@ -112,7 +109,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         }
         var later = Broadcaster.GetServerAdress();
         Assert.True(Broadcaster.IsListening);
-        Broadcaster.BroadcastIP();
+        Broadcaster.BroadcastIP(IPAddress.Loopback);
         Assert.True(loop.Until(() => later.IsCompleted));
         Assert.False(Broadcaster.IsListening);
     }
@@ -120,7 +117,6 @@ public sealed class LinkDiscoveryTests : IDisposable
     [Fact]
     public void A_beacon_to_the_loopback_broadcast_reaches_every_listener_on_the_machine()
     {
-        Broadcaster.BeaconAddress = IPAddress.Parse("127.255.255.255");
         Socket Listener(int port)
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -131,7 +127,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         }
         using var a = Listener(port);
         using var b = Listener(port);
-        Broadcaster.BroadcastIP();
+        Broadcaster.BroadcastIP(Links.OnThisMachine.BeaconAddress);
         var buffer = new byte[16];
         Assert.Equal("krel", Encoding.ASCII.GetString(buffer, 0, a.Receive(buffer)));
         Assert.Equal("krel", Encoding.ASCII.GetString(buffer, 0, b.Receive(buffer)));
@@ -144,7 +140,7 @@ public sealed class LinkDiscoveryTests : IDisposable
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Bind(new IPEndPoint(IPAddress.Any, port));
-        new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript());
+        new GameObject(loop.Main.World, "lobby").Add(new BroadcasterScript { Address = IPAddress.Loopback, Port = port });
         var frames = new List<int>();
         var buffer = new byte[16];
         for (int frame = 1; frame <= 1200; frame++)

@@ -10,7 +10,6 @@ namespace Huddle.Tests.Link;
 /// The board's server against raw phones that break the rules or the link: each costs only its own
 /// link, never another phone's or the board's.
 /// </summary>
-[Collection("Ports")]
 public sealed class LinkHostilePhoneTests : IDisposable
 {
     private ServerRig? rig;
@@ -345,7 +344,9 @@ public sealed class LinkHostilePhoneTests : IDisposable
     {
         using var scope = Begin();
         var lines = new List<string>();
-        void Sink(LogLevel level, string line) { if (level >= LogLevel.Warning) lock (lines) lines.Add(line); }
+        // This board's lines are written on its loop, this thread; other tests log meanwhile.
+        int board = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel level, string line) { if (level >= LogLevel.Warning && Environment.CurrentManagedThreadId == board) lock (lines) lines.Add(line); }
         Log.AddSink(Sink);
         try
         {

@@ -8,7 +8,6 @@ using Ktp.Objects;
 namespace Huddle.Tests.Link;
 
 /// <summary>The board's server against raw phones on loopback.</summary>
-[Collection("Ports")]
 public sealed class LinkServerTests : IDisposable
 {
     private ServerRig? rig;

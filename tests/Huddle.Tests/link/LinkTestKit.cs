@@ -190,6 +190,12 @@ internal sealed class ServerRig : IDisposable
 /// <summary>Pairs of a connection under test and a raw peer on loopback.</summary>
 internal static class Links
 {
+    /// <summary>Link addresses that keep a board's beacon on this machine: every listener here hears it.</summary>
+    public static readonly LinkAddresses OnThisMachine = new(IPAddress.Parse("127.255.255.255"));
+
+    /// <summary>Link addresses whose beacon stays on this machine, on a port of its own that no test listens on.</summary>
+    public static LinkAddresses Loopback => new(IPAddress.Loopback, BeaconPort: FreeUdpPort());
+
     /// <summary>A connection made from an accepted link (the board's way), with a raw phone on the other end.</summary>
     public static (KtpConnection Connection, RawPeer Peer) Accepted()
     {
