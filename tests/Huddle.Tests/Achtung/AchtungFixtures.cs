@@ -124,10 +124,18 @@ internal sealed class Match : IDisposable
         phoneSide.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
         var board = new KtpConnection(listener.AcceptTcpClient());
         var phone = new KtpConnection(phoneSide);
-        int boardPort = Links.FreeUdpPort(), phonePort = Links.FreeUdpPort();
-        board.StartUdpConnection(boardPort, phonePort);
-        phone.StartUdpConnection(phonePort, boardPort);
-        return (board, phone);
+        // A port free a moment ago can be taken before it is bound, by a test running beside this one.
+        for (int tries = 1; ; tries++)
+        {
+            int boardPort = Links.FreeUdpPort(), phonePort = Links.FreeUdpPort();
+            try
+            {
+                board.StartUdpConnection(boardPort, phonePort);
+                phone.StartUdpConnection(phonePort, boardPort);
+                return (board, phone);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && tries < 5) { }
+        }
     }
 
     public void Dispose()

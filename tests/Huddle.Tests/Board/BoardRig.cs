@@ -17,6 +17,7 @@ internal sealed class BoardRig : IDisposable
     public readonly TestLoop Loop = new();
     public readonly KtpServer Server;
     private readonly List<RawPeer> phones = new();
+    private readonly List<RawPeer> joined = new();
     private readonly Dictionary<RawPeer, List<Frame>> seen = new();
 
     /// <param name="games">modules that take the place of the test catalog's ones of the same code.</param>
@@ -50,14 +51,30 @@ internal sealed class BoardRig : IDisposable
         return phone;
     }
 
-    /// <summary>A phone that has joined; its join traffic (Joined, list, colours) is drained.</summary>
+    /// <summary>
+    /// A phone that has joined; its join traffic (Joined, list, colours) and the list and colour every
+    /// other joined phone is sent have arrived.
+    /// </summary>
     public RawPeer Join(string name)
     {
         var phone = Connect();
         int before = Server.Controllers.Count;
         phone.SendFrame((int)KtpObjectType.Join, $$"""{"name":"{{name}}"}""");
         Assert.True(Loop.Until(() => Server.Controllers.Count == before + 1), $"{name} was not admitted");
+        joined.Add(phone);
+        int count = Server.Controllers.Count;
+        Assert.True(Loop.Until(() => joined.Where(p => !p.Ended).All(p => ToldOf(p, count))), $"the phones were not told of {name}");
         return phone;
+    }
+
+    // The phone's latest list names that many players, and its colour came after it.
+    private bool ToldOf(RawPeer phone, int players)
+    {
+        var frames = Received(phone);
+        int list = frames.FindLastIndex(f => f.Type == (int)KtpObjectType.ControllerList);
+        if (list < 0 || frames.Skip(list + 1).All(f => f.Type != (int)KtpObjectType.PlayerColor)) return false;
+        using var names = System.Text.Json.JsonDocument.Parse(frames[list].Text);
+        return names.RootElement.GetProperty("names").GetArrayLength() == players;
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 namespace Huddle.Tests.Engine;
 
 /// <summary>Lines that outside input can repeat at will, and text a peer chose inside lines.</summary>
-[Collection("Ports")]
 public sealed class LogLimitTests
 {
     [Fact]

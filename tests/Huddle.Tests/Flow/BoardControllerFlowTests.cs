@@ -4,7 +4,7 @@ namespace Huddle.Tests.Flow;
 
 /// <summary>Whole flows between real processes of the application: a board and its controllers.</summary>
 // How soon a death is noticed is measured in wall time: with nothing else running.
-[Collection("Real time")]
+[Collection("Alone")]
 public sealed class BoardControllerFlowTests
 {
     private static bool ColorIs(System.Text.Json.JsonElement e, string name) => e.GetProperty("name").GetString() == name;

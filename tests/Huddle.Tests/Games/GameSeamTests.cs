@@ -7,6 +7,8 @@ using Ktp.Objects;
 namespace Huddle.Tests.Games;
 
 /// <summary>The seam games plug into: the catalog, scene registration, and a game known only by its module.</summary>
+// A module enters its kinds into the process-wide table: with no other test reading it meanwhile.
+[Collection("Alone")]
 public sealed class GameSeamTests
 {
     private static readonly StartGame.Game Chess = Lineup.Create().FreeGameCode();

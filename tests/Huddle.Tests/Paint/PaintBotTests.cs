@@ -7,7 +7,7 @@ using Ktp.Objects;
 namespace Huddle.Tests.Paint;
 
 /// <summary>Paint bots: real link peers in the board's process, playing a whole game through their messages.</summary>
-[Collection("Real time")]
+[Collection("Alone")]
 public sealed class PaintBotTests
 {
     [Fact]

@@ -10,7 +10,7 @@ namespace Huddle.Tests.Pong;
 
 /// <summary>Pong bots joined over loopback, playing through their input messages.</summary>
 /// <remarks>Their bad guesses are left out: the rest of their play is seeded, those would be left to chance.</remarks>
-[Collection("Real time")]
+[Collection("Alone")]
 public sealed class PongBotTests
 {
     [Fact]

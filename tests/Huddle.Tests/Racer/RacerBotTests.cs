@@ -10,7 +10,7 @@ namespace Huddle.Tests.Racer;
 /// A team of bots joined to a real server over loopback, on the real board scene: spotters call out
 /// what they were told, the driver steers by what it heard and by nothing else.
 /// </summary>
-[Collection("Real time")]
+[Collection("Alone")]
 public sealed class RacerBotTests
 {
     private sealed class Team : IDisposable

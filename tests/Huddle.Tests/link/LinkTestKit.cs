@@ -227,13 +227,14 @@ internal static class Links
 
     public static int Port(this Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;
 
-    private const int FirstTestPort = 20000, TestPorts = 12000;
+    private const int FirstTestPort = 61000, TestPorts = 4500;
     private static int nextTestPort = Random.Shared.Next(TestPorts);
 
     /// <summary>
     /// A port that was free a moment ago and that no other test of this run is handed. It comes from
-    /// below the system's ephemeral range (32768 and up by default), so a socket bound to port 0 meanwhile,
-    /// by any test, cannot take it before the caller binds it.
+    /// above the system's ephemeral range (32768 to 60999 by default) and above the ports a board draws
+    /// for its channels (up to 60000), so neither a socket bound to port 0 nor a board of a test running
+    /// beside this one can take it before the caller binds it.
     /// </summary>
     public static int FreeUdpPort()
     {

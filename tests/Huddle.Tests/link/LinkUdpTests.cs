@@ -7,6 +7,8 @@ using Ktp.Objects;
 namespace Huddle.Tests.Link;
 
 /// <summary>The UDP channel of a connection against raw sockets on loopback.</summary>
+// An ICMP error reaches the receive loop some time after it is forged; the next send must come after it.
+[Collection("Alone")]
 public class LinkUdpTests
 {
     private sealed class Channel : IDisposable
