@@ -74,6 +74,9 @@ internal static class Figures
         };
         info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
+        // A board's phone page stays on this machine too, unless the benchmark chose otherwise.
+        if (Path.GetFileName(assembly) == "Huddle.dll" && !info.ArgumentList.Contains("--web-address"))
+            foreach (var a in new[] { "--web-address", "127.0.0.1" }) info.ArgumentList.Add(a);
         info.Environment["HUDDLE_BEACON_ADDRESS"] = "127.255.255.255";
         if (environment != null) foreach (var (k, v) in environment) info.Environment[k] = v;
         return Process.Start(info) ?? throw new InvalidOperationException("cannot start dotnet");

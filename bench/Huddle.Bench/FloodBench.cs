@@ -231,7 +231,7 @@ public static class FloodBench
             var home = Directory.CreateTempSubdirectory("huddle-flood-").FullName;
             var dll = Environment.GetEnvironmentVariable("HUDDLE_FLOOD_BOARD") ?? Figures.GameAssembly();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-            foreach (var a in new[] { dll, "board", "--headless", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", "127.255.255.255", "--quit-after", "120" })
+            foreach (var a in new[] { dll, "board", "--headless", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", "127.255.255.255", "--web-address", "127.0.0.1", "--quit-after", "120" })
                 start.ArgumentList.Add(a);
             start.Environment["HUDDLE_BEACON_ADDRESS"] = "127.255.255.255";
             start.Environment.Remove("DISPLAY");

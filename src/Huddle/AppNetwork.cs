@@ -18,11 +18,13 @@ public static class AppNetwork
         if (options.Bots > 0) bots.AddWhenReady(options.Bots);
         Huddle.Board.Seats.LocalSeats.Of(app.World).Catalog = games;
         if (options.Command == "demo") app.Add(new Huddle.Board.DemoDirector { catalog = games });
+        app.Add(new Huddle.Web.PhonePageService { address = options.WebAddress, port = options.WebPort, catalog = games });
     }
 
     /// <summary>Ends every link on the way out, so peers see the board or controller leave at once.</summary>
-    public static void Shutdown()
+    public static void Shutdown(World world)
     {
+        Huddle.Web.PhonePageService.Of(world)?.Stop();
         KtpServer.Instance()?.Stop();
         KtpClient.Current?.Close();
     }

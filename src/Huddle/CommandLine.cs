@@ -16,6 +16,8 @@ public sealed class AppOptions
     public string? ScreenshotDir { get; set; }
     public double? QuitAfter { get; set; }
     public int Bots { get; set; }
+    public int WebPort { get; set; } = Huddle.Web.PhonePage.DefaultPort;
+    public IPAddress WebAddress { get; set; } = IPAddress.Any;
     public List<string> Rest { get; } = new();
 }
 
@@ -43,6 +45,8 @@ public static class CommandLine
           --screenshot DIR      a PNG of each scene once it has settled
           --quit-after SECONDS  leave after that long
           --bots N              board: add N bots to the lobby (0 to 8)
+          --web-port N          board: the phone page's port (default 17709, 0 turns it off)
+          --web-address ADDR    board: the address the phone page listens on (default every interface)
         """;
 
     private static readonly HashSet<string> Commands = new(StringComparer.Ordinal) { "menu", "board", "controller", "demo", "__settings-stress" };
@@ -89,6 +93,17 @@ public static class CommandLine
                     if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) || bots > 8)
                         throw new UsageException($"--bots: '{b}' is not a number from 0 to 8");
                     o.Bots = bots;
+                    break;
+                case "--web-port":
+                    var w = Value();
+                    if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var webPort) || webPort > 65535)
+                        throw new UsageException($"--web-port: '{w}' is not a port from 0 to 65535");
+                    o.WebPort = webPort;
+                    break;
+                case "--web-address":
+                    var wa = Value();
+                    if (!IPAddress.TryParse(wa, out var webAddress)) throw new UsageException($"--web-address: '{wa}' is not an IP address");
+                    o.WebAddress = webAddress;
                     break;
                 case "--help": case "-h": throw new UsageException("");
                 default:

@@ -78,7 +78,7 @@ public static class HuddleApp
         world.Scenes.LoadNow(firstScene);
         GameConsole.Of(world)?.StartReading(System.Console.OpenStandardInput());
         loop.Run();
-        AppNetwork.Shutdown();
+        AppNetwork.Shutdown(world);
         // A save may still wait on another instance's lock, or have given up on it: one more try, then wait.
         world.Settings.SaveInBackground();
         if (!world.Settings.WaitForSaves(TimeSpan.FromSeconds(8))) Log.Warning("Quit before the settings were saved");

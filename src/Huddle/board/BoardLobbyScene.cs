@@ -50,22 +50,31 @@ public static class BoardLobbyScene
     {
         var world = canvas.World;
         var name = world.Settings.GetString("Name") ?? Environment.MachineName;
-        UiKit.Text(canvas, "Huddle board", 44, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 60), new(1000, 60), new(0, 0)), TextAlign.Start, "Kicker");
-        UiKit.Text(canvas, name, 96, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 115), new(1060, 120), new(0, 0)), TextAlign.Start, "Board name");
+        // The phone page's code fills the top left corner, tall enough to scan from across the room.
+        var code = UiKit.Node(canvas, "Join code", UiKit.Rect(UiKit.TopLeft, new(74, 18), new(JoinCodeSide, JoinCodeSide), new(0, 0))).Add(new UiImage { color = Color.Clear });
+        const float Left = 74 + JoinCodeSide + 26, Width = 1190 - Left;
+        UiKit.Text(canvas, "Huddle board", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 30), new(Width, 46), new(0, 0)), TextAlign.Start, "Kicker");
+        UiKit.Text(canvas, name, 76, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(Left, 74), new(Width, 92), new(0, 0)), TextAlign.Start, "Board name");
+        var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 170), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
+        var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 214), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
         var addresses = LanAddresses.Describe();
-        UiKit.Text(canvas, $"Join from a controller: choose \"{name}\" in its list.\nNot listed? Type the address {addresses} in the controller.",
-            38, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(80, 232), new(1080, 104), new(0, 0)), TextAlign.Start, "How to join", wrap: true);
+        UiKit.Text(canvas, $"App: choose \"{name}\" or type {addresses}", 34, UiKit.Muted,
+            UiKit.Rect(UiKit.TopLeft, new(Left, 286), new(Width, 44), new(0, 0)), TextAlign.Start, "How to join");
         var seats = UiKit.Text(canvas, Seats.LocalSeatHint.Text, 34, GlobalColors.yellowColor.WithAlpha(0.85f),
-            UiKit.Rect(UiKit.TopLeft, new(80, 340), new(1080, 40), new(0, 0)), TextAlign.Start, "How to play here");
+            UiKit.Rect(UiKit.TopLeft, new(Left, 332), new(Width, 44), new(0, 0)), TextAlign.Start, "How to play here");
         canvas.Add(new Seats.LocalSeatHint { label = seats });
+        canvas.Add(new Huddle.Web.PageAddressLabel { code = code, caption = caption, url = url, width = Width });
     }
+
+    /// <summary>The join code's side on the 1080-high layout: over 30 % of the screen's height.</summary>
+    public const float JoinCodeSide = 364;
 
     private static GameButtonManager BuildGameChoice(GameObject canvas, GameCatalog catalog)
     {
         var world = canvas.World;
         var holder = new GameObject(world, "Game choice");
         var manager = holder.Add(new GameButtonManager { catalog = catalog });
-        UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 370), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
+        UiKit.Text(canvas, "Pick a game", 52, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(80, 386), new(800, 70), new(0, 0)), TextAlign.Start, "Pick a game");
         // The tiles share the room left of the players panel; more games make them narrower.
         const float Left = 80, Room = 1090, Gap = 22, Widest = 250;
         var lineup = catalog.Lineup;
@@ -74,7 +83,7 @@ public static class BoardLobbyScene
         for (int i = 0; i < lineup.Count; i++)
         {
             var game = lineup[i];
-            var place = UiKit.Rect(UiKit.TopLeft, new(Left + i * (width + Gap), 450), new(width, 320 * s), new(0, 0));
+            var place = UiKit.Rect(UiKit.TopLeft, new(Left + i * (width + Gap), 460), new(width, 320 * s), new(0, 0));
             var module = game as GameModule;
             GameObject tile;
             if (module != null)

@@ -31,6 +31,12 @@ public sealed partial class KtpConnection
         if (code < handlers.Length) handlers[code] = Delegate.Remove(handlers[code], handler);
     }
 
+    /// <summary>
+    /// Every record read from the peer, over TCP or UDP, raised before the record's own handlers: for
+    /// a relay that passes each record on whole and names no kind.
+    /// </summary>
+    public event KtpHandler<IKtpObject>? RecordReceived;
+
     /// <summary>True when the peer said it understands the extension kind <paramref name="code"/>.</summary>
     public bool PeerUnderstands(KtpObjectType code) => (int)code <= KtpWire.LastCoreCode || Array.IndexOf(peerKinds, (int)code) >= 0;
 
@@ -65,6 +71,7 @@ public sealed partial class KtpConnection
                 Huddle.Engine.Log.Limited(Huddle.Engine.LogLevel.Warning, "peer record", $"ReconnectUdp from the board {Huddle.Engine.Log.Peer(RemoteName)} ignored");
                 return;
         }
+        RecordReceived?.Invoke(this, record);
         Raise(kind, record);
     }
 

@@ -1,0 +1,416 @@
+// The phone page: a Huddle controller in the browser. It speaks link records as JSON over one
+// WebSocket ({"type":N,"record":{...}}; the board's PageProtocol describes it) and shows the same
+// screens as the app's controller. Every touch is sent the moment it happens.
+"use strict";
+
+const data = JSON.parse(document.getElementById("board-data").textContent);
+const Kind = {
+  Connected: 0, Join: 1, JoinFailed: 2, Joined: 3, ControllerList: 4, ReadyToStart: 7, StartGame: 8,
+  AchtungControllerInput: 9, PongControllerInput: 10, PaintControllerJumpInput: 11, PaintControllerLRInput: 12,
+  PlayerColor: 14, RacerObstacleWarning: 15, RacerControllerInput: 16, RacerSwapDriver: 17, ReturnToLobby: 18,
+  AskForReadying: 19,
+};
+// The input records carry the sending device's name; the board does not read it.
+const DEVICE = "phone browser";
+const NAME_KEY = "huddle.name";
+const MAX_NAME = 32;
+const $ = (id) => document.getElementById(id);
+
+const state = {
+  socket: null,
+  leaving: false,   // the player closed the socket
+  refused: false,   // the board was full
+  boardName: "",
+  players: [],
+  colour: null,     // [r, g, b] bytes
+  game: null,       // the module of the game asked for or playing
+};
+
+// ---- screens ----
+
+function show(name) {
+  for (const s of document.querySelectorAll(".screen")) s.classList.toggle("shown", s.id === "screen-" + name);
+  document.body.dataset.screen = name;
+}
+
+function colourName(rgb) {
+  const found = rgb && data.colors.find((c) => c.rgb.every((v, i) => v === rgb[i]));
+  return found ? found.name : "UNDEFINED";
+}
+
+function paintColour() {
+  const rgb = state.colour || [95, 216, 206];
+  document.documentElement.style.setProperty("--player", `rgb(${rgb[0]}, ${rgb[1]}, ${rgb[2]})`);
+  for (const e of document.querySelectorAll(".you-are")) e.textContent = "You are " + colourName(state.colour);
+  renderPlayers();
+}
+
+function renderPlayers() {
+  const list = $("players");
+  list.textContent = "";
+  state.players.forEach((name, i) => {
+    const li = document.createElement("li");
+    const dot = document.createElement("span");
+    dot.className = "dot";
+    const c = data.colors[i % data.colors.length].rgb;
+    dot.style.background = `rgb(${c[0]}, ${c[1]}, ${c[2]})`;
+    li.append(dot, document.createTextNode(name));
+    list.append(li);
+  });
+  for (const e of document.querySelectorAll(".board-name")) e.textContent = state.boardName;
+}
+
+// ---- the link ----
+
+function send(type, record) {
+  const s = state.socket;
+  if (s && s.readyState === WebSocket.OPEN) s.send(JSON.stringify({ type, record }));
+}
+
+function join() {
+  const field = $("name-field");
+  const name = field.value.trim().slice(0, MAX_NAME * 2);
+  if (!name) { $("name-status").textContent = "Type your name first"; field.focus(); return; }
+  try { localStorage.setItem(NAME_KEY, name); } catch (e) { /* private mode: the name is only not kept */ }
+  field.blur();
+  $("name-status").textContent = "";
+  state.leaving = false;
+  state.refused = false;
+  state.players = [];
+  state.colour = null;
+  keepAwake();
+  show("joining");
+  const socket = new WebSocket(`ws://${location.host}/link`);
+  state.socket = socket;
+  socket.onmessage = (e) => {
+    if (socket !== state.socket) return;
+    let m;
+    try { m = JSON.parse(e.data); } catch (err) { return; }
+    receive(m.type, m.record || {}, name);
+  };
+  socket.onclose = () => {
+    if (socket !== state.socket) return;
+    state.socket = null;
+    releaseAll();
+    show("name");
+    $("name-status").textContent = state.refused ? "The board is full" : state.leaving ? "" : "The board closed";
+  };
+}
+
+function leave() {
+  state.leaving = true;
+  if (state.socket) state.socket.close(1000, "left");
+  else show("name");
+}
+
+function receive(type, r, name) {
+  switch (type) {
+    case Kind.Connected:
+      state.boardName = r.name || "";
+      send(Kind.Join, { name });
+      break;
+    case Kind.Joined:
+      renderPlayers();
+      show("lobby");
+      break;
+    case Kind.JoinFailed:
+      state.refused = true;
+      state.socket.close(1000, "full");
+      break;
+    case Kind.ControllerList:
+      state.players = Array.isArray(r.names) ? r.names : [];
+      renderPlayers();
+      break;
+    case Kind.PlayerColor: {
+      const c = r.color || {};
+      state.colour = [c.r, c.g, c.b].map((v) => Math.round((v || 0) * 255));
+      paintColour();
+      break;
+    }
+    case Kind.AskForReadying:
+      showInfo(r.game || 0);
+      break;
+    case Kind.StartGame:
+      startGame(r.game || 0);
+      break;
+    case Kind.ReturnToLobby:
+      releaseAll();
+      show("lobby");
+      break;
+    case Kind.RacerSwapDriver:
+      racerRole(!!r.isDriver, true);
+      break;
+    case Kind.RacerObstacleWarning:
+      warnLanes(Array.isArray(r.lanes) ? r.lanes : []);
+      break;
+  }
+}
+
+function gameByCode(code) {
+  return data.games.find((g) => g.code === code) || null;
+}
+
+function showInfo(code) {
+  releaseAll();
+  state.game = gameByCode(code);
+  $("info-title").textContent = state.game ? state.game.title : "";
+  $("info-how").textContent = state.game ? state.game.howToPlay : "";
+  $("ready").hidden = false;
+  $("ready-done").hidden = true;
+  show("info");
+}
+
+function ready() {
+  send(Kind.ReadyToStart, {});
+  $("ready").hidden = true;
+  $("ready-done").hidden = false;
+}
+
+function startGame(code) {
+  releaseAll();
+  state.game = gameByCode(code);
+  const key = state.game && state.game.key;
+  if (key === "achtung" || key === "pong") {
+    $("halves-hint").textContent = key === "pong" ? "Hold to move your paddle" : "Hold to steer";
+    show("halves");
+  } else if (key === "paint") {
+    show("paint");
+    drawAim(0, false);
+  } else if (key === "racer") {
+    $("lanes").querySelectorAll(".block").forEach((b) => b.remove());
+    racerRole(false, false);
+    show("racer");
+  }
+}
+
+// ---- held controls: several fingers, and the mouse on a desktop ----
+
+const releasers = [];
+
+function holdable(el, onDown, onUp) {
+  let fingers = 0;
+  let mouse = false;
+  const down = () => { el.classList.add("held"); onDown(); };
+  const up = () => { el.classList.remove("held"); onUp(); };
+  el.addEventListener("touchstart", (e) => {
+    e.preventDefault();
+    const before = fingers;
+    fingers += e.changedTouches.length;
+    if (before === 0 && !mouse) down();
+  }, { passive: false });
+  const end = (e) => {
+    e.preventDefault();
+    if (fingers === 0) return;
+    fingers = Math.max(0, fingers - e.changedTouches.length);
+    if (fingers === 0 && !mouse) up();
+  };
+  el.addEventListener("touchend", end, { passive: false });
+  el.addEventListener("touchcancel", end, { passive: false });
+  el.addEventListener("mousedown", (e) => { if (e.button === 0 && !mouse && fingers === 0) { mouse = true; down(); } });
+  const mouseUp = () => { if (mouse) { mouse = false; if (fingers === 0) up(); } };
+  window.addEventListener("mouseup", mouseUp);
+  releasers.push(() => { if (fingers > 0 || mouse) { fingers = 0; mouse = false; up(); } });
+}
+
+// A screen that goes away lets go of whatever was held on it, as lifting the fingers would.
+function releaseAll() {
+  for (const r of releasers) r();
+  paint.end();
+}
+
+// Achtung and Pong: with both halves held the later press steers; letting one go hands back to the other.
+const steer = { left: false, right: false };
+function steerSend(value) {
+  const key = state.game && state.game.key;
+  if (key === "pong") send(Kind.PongControllerInput, { inputValue: value });
+  else send(Kind.AchtungControllerInput, { name: DEVICE, inputValue: value });
+}
+holdable($("half-left"), () => { steer.left = true; steerSend(-1); }, () => { steer.left = false; steerSend(steer.right ? 1 : 0); });
+holdable($("half-right"), () => { steer.right = true; steerSend(1); }, () => { steer.right = false; steerSend(steer.left ? -1 : 0); });
+
+// ---- Paint: a finger on the upper part aims from the point near the bottom; letting go jumps ----
+
+const AREA_START = 0.35;
+const REFERENCE = { x: 0.5, y: 0.15 };
+const MAX_ANGLE = 75;
+
+// Degrees from straight up, left positive, the horizontal offset in screen heights; as the app computes it.
+function aimOf(x, y, pw, ph) {
+  let angle = Math.fround(Math.atan2(y / ph - REFERENCE.y, (pw / ph) * (x / pw - REFERENCE.x)) * 57.29578 - 90);
+  if (angle > 180) angle -= 360;
+  else if (angle < -180) angle += 360;
+  return Math.fround(Math.min(MAX_ANGLE, Math.max(-MAX_ANGLE, angle)));
+}
+
+const paint = {
+  aiming: false,
+  angle: 0,
+  update(touches) {
+    const pw = window.innerWidth, ph = window.innerHeight;
+    for (const t of touches) {
+      const y = ph - t.clientY;
+      if (y / ph < AREA_START) continue;
+      this.aiming = true;
+      this.angle = aimOf(t.clientX, y, pw, ph);
+      drawAim(this.angle, true);
+      send(Kind.PaintControllerJumpInput, { angle: this.angle, jumpNow: false });
+      return;
+    }
+    this.end();
+  },
+  end() {
+    if (!this.aiming) return;
+    send(Kind.PaintControllerJumpInput, { angle: this.angle, jumpNow: true });
+    this.aiming = false;
+    this.angle = 0;
+    drawAim(0, false);
+  },
+};
+
+const paintScreen = $("screen-paint");
+for (const type of ["touchstart", "touchmove", "touchend", "touchcancel"]) {
+  paintScreen.addEventListener(type, (e) => {
+    if (e.target.closest(".side")) return;
+    e.preventDefault();
+    paint.update(e.touches);
+  }, { passive: false });
+}
+let paintMouse = false;
+paintScreen.addEventListener("mousedown", (e) => {
+  if (e.button !== 0 || e.target.closest(".side")) return;
+  paintMouse = true;
+  paint.update([e]);
+});
+window.addEventListener("mousemove", (e) => { if (paintMouse) paint.update([e]); });
+window.addEventListener("mouseup", () => { if (paintMouse) { paintMouse = false; paint.update([]); } });
+holdable($("paint-left"), () => send(Kind.PaintControllerLRInput, { inputValue: -1 }), () => send(Kind.PaintControllerLRInput, { inputValue: 0 }));
+holdable($("paint-right"), () => send(Kind.PaintControllerLRInput, { inputValue: 1 }), () => send(Kind.PaintControllerLRInput, { inputValue: 0 }));
+
+// The fan an aim can take and the arrow of the aim, turning about the reference point.
+function drawAim(angle, held) {
+  const canvas = $("paint-canvas");
+  const ratio = window.devicePixelRatio || 1;
+  const w = window.innerWidth, h = window.innerHeight;
+  if (canvas.width !== Math.round(w * ratio) || canvas.height !== Math.round(h * ratio)) {
+    canvas.width = Math.round(w * ratio);
+    canvas.height = Math.round(h * ratio);
+  }
+  const g = canvas.getContext("2d");
+  g.setTransform(ratio, 0, 0, ratio, 0, 0);
+  g.clearRect(0, 0, w, h);
+  const cx = w * REFERENCE.x, cy = h * (1 - REFERENCE.y);
+  const reach = h * 0.3 * 0.98;
+  const ink = "rgba(0, 35, 54, ";
+  const dir = (deg) => { const r = (deg * Math.PI) / 180; return [-Math.sin(r), -Math.cos(r)]; };
+  g.lineCap = "round";
+  g.lineWidth = Math.max(2, reach * 0.02);
+  g.strokeStyle = ink + "0.22)";
+  g.beginPath();
+  g.arc(cx, cy, reach, -Math.PI / 2 - (MAX_ANGLE * Math.PI) / 180, -Math.PI / 2 + (MAX_ANGLE * Math.PI) / 180);
+  for (const side of [-1, 1]) {
+    const [dx, dy] = dir(side * MAX_ANGLE);
+    g.moveTo(cx, cy);
+    g.lineTo(cx + dx * reach, cy + dy * reach);
+  }
+  g.stroke();
+  const [dx, dy] = dir(angle);
+  const along = (f) => [cx + dx * reach * f, cy + dy * reach * f];
+  g.strokeStyle = ink + (held ? "0.85)" : "0.6)");
+  g.lineWidth = reach * 0.07;
+  g.beginPath();
+  g.moveTo(...along(0.12));
+  g.lineTo(...along(0.78));
+  g.stroke();
+  const tip = along(0.98), base = along(0.74);
+  const side = reach * 0.13;
+  g.fillStyle = g.strokeStyle;
+  g.beginPath();
+  g.moveTo(...tip);
+  g.lineTo(base[0] - dy * side, base[1] + dx * side);
+  g.lineTo(base[0] + dy * side, base[1] - dx * side);
+  g.closePath();
+  g.fill();
+  g.fillStyle = ink + "0.85)";
+  g.beginPath();
+  g.arc(cx, cy, h * 0.031, 0, Math.PI * 2);
+  g.fill();
+}
+window.addEventListener("resize", () => { if (document.body.dataset.screen === "paint") drawAim(paint.angle, paint.aiming); });
+
+// ---- Racer: the driver's two buttons, or the spotter's lanes with their warnings ----
+
+const LANES = 6;
+function buildLanes() {
+  const lanes = $("lanes");
+  for (let i = 0; i < LANES; i++) {
+    const lane = document.createElement("div");
+    const c = data.colors[i % data.colors.length];
+    lane.className = "lane";
+    lane.dataset.lane = String(i);
+    lane.style.background = `rgb(${c.rgb[0]}, ${c.rgb[1]}, ${c.rgb[2]})`;
+    lane.textContent = c.name;
+    lanes.append(lane);
+  }
+}
+buildLanes();
+
+function racerRole(driving, changed) {
+  const screen = $("screen-racer");
+  screen.classList.toggle("spotting", !driving);
+  $("racer-role").textContent = driving ? "You drive!" : "Spot and shout!";
+  $("racer-hint").textContent = driving ? "Listen to your spotters and dodge" : "Shout the dark lanes to the driver";
+  $("racer-drive").hidden = !driving;
+  $("racer-spot").hidden = driving;
+  if (!driving) releaseAll();
+  if (changed) {
+    const flash = $("racer-flash");
+    flash.classList.remove("on");
+    void flash.offsetWidth;
+    flash.classList.add("on");
+    if (navigator.vibrate) navigator.vibrate(60);
+  }
+}
+
+function warnLanes(lanes) {
+  for (const index of lanes) {
+    const lane = $("lanes").querySelector(`[data-lane="${Number(index)}"]`);
+    if (!lane) continue;
+    const block = document.createElement("div");
+    block.className = "block";
+    block.textContent = data.colors[index % data.colors.length].name.toUpperCase();
+    block.addEventListener("animationend", () => block.remove());
+    lane.append(block);
+  }
+}
+
+holdable($("lane-up"), () => send(Kind.RacerControllerInput, { name: DEVICE, inputValue: 1 }), () => {});
+holdable($("lane-down"), () => send(Kind.RacerControllerInput, { name: DEVICE, inputValue: -1 }), () => {});
+
+// ---- the screen kept awake, nothing zoomed ----
+
+let wakeLock = null;
+async function keepAwake() {
+  try {
+    if ("wakeLock" in navigator && !wakeLock && document.visibilityState === "visible") {
+      wakeLock = await navigator.wakeLock.request("screen");
+      wakeLock.addEventListener("release", () => { wakeLock = null; });
+    }
+  } catch (e) { /* not allowed here (no secure context, low battery): the screen may dim */ }
+}
+document.addEventListener("visibilitychange", () => { if (state.socket) keepAwake(); });
+document.addEventListener("gesturestart", (e) => e.preventDefault());
+document.addEventListener("dblclick", (e) => e.preventDefault());
+document.addEventListener("contextmenu", (e) => e.preventDefault());
+
+// ---- start ----
+
+(function start() {
+  const field = $("name-field");
+  try { field.value = localStorage.getItem(NAME_KEY) || ""; } catch (e) { field.value = ""; }
+  $("join").addEventListener("click", join);
+  field.addEventListener("keydown", (e) => { if (e.key === "Enter") join(); });
+  for (const b of document.querySelectorAll(".leave")) b.addEventListener("click", leave);
+  $("ready").addEventListener("click", ready);
+  paintColour();
+  show("name");
+})();
