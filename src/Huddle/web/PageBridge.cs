@@ -29,6 +29,7 @@ internal sealed class PageBridge
 
     // Main loop only.
     private KtpConnection? link;
+    private Join? join;
     private bool ended;
 
     public PageBridge(WebSocket socket, IPAddress? address, SynchronizationContext loop, Func<int?> boardPort, CancellationToken stopping)
@@ -49,7 +50,6 @@ internal sealed class PageBridge
     /// <summary>Carries the page's messages to the board and the board's to the page until either side ends.</summary>
     public async Task Run()
     {
-        loop.Post(_ => Open(), null);
         var sending = SendLoop();
         try { await ReceiveLoop(); }
         finally
@@ -69,9 +69,11 @@ internal sealed class PageBridge
         catch (ObjectDisposedException) { }
     }
 
-    private void Open()
+    // The link is opened by the page's Join, not by the socket: a page that never joins costs the
+    // board nothing, so pages left open cannot push real phones out of the board's own waiting room.
+    private void Open(Join request)
     {
-        if (ended) return;
+        join = request;
         if (boardPort() is not int port)
         {
             // No board runs: the page hears that its board closed.
@@ -88,6 +90,12 @@ internal sealed class PageBridge
     {
         // The UDP set-up is the link's own business; a Close read from the board ends the link anyway.
         if (record is ConnectUdp or Close) return;
+        // The board greets before it hears a join, so the page's waits for the greeting.
+        if (record is Connected && join != null)
+        {
+            Deliver(join, input: false);
+            join = null;
+        }
         if (toPage.Writer.TryWrite(PageProtocol.Write(record))) return;
         Huddle.Engine.Log.Limited(Huddle.Engine.LogLevel.Warning, "page stalled", $"A phone page at {Address} stopped reading; its link is closed");
         sender.Close();
@@ -95,7 +103,13 @@ internal sealed class PageBridge
 
     private void Deliver(IKtpObject record, bool input)
     {
-        if (ended || link == null) return;
+        if (ended) return;
+        if (link == null)
+        {
+            // Before its join a page has nothing to say to the board.
+            if (record is Join request) Open(request);
+            return;
+        }
         if (input) link.WriteUdp(record);
         // A failed write ends the link, which the page hears as its close: nothing more to report.
         else _ = link.Write(record).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.ExecuteSynchronously);

@@ -13,8 +13,9 @@ namespace Huddle.Web;
 /// (its UDP set-up excepted), so a kind added to the link reaches the page with no change here. From
 /// the page it takes only the kinds a phone sends (<see cref="TcpKinds"/> over the link's stream,
 /// <see cref="UdpKinds"/> as inputs over its UDP channel) and sends each on at once.</para>
-/// <para>The page opens the socket when the player taps "Join", waits for the board's <c>Connected</c>
-/// and then sends <c>Join</c>; a <c>JoinFailed</c> means the board is full. When the board's end of
+/// <para>The page opens the socket when the player taps "Join" and sends <c>Join</c> at once; that
+/// opens the page's link, and the board's <c>Connected</c> (its name) and answer follow. Anything a
+/// page sends before its <c>Join</c> is dropped. A <c>JoinFailed</c> means the board is full. When the board's end of
 /// the link ends the socket is closed with <see cref="BoardClosed"/>; when the page closes it, the
 /// board sees the phone leave.</para>
 /// <para>A message over <see cref="MaxMessageBytes"/>, one that is not such JSON, a kind a phone may not

@@ -130,11 +130,11 @@ internal sealed class PageClient : IDisposable
 
     public void Send(KtpObjectType type, string record) => Send($"{{\"type\":{(int)type},\"record\":{record}}}");
 
-    /// <summary>Connects and joins under <paramref name="name"/>, as the page does.</summary>
+    /// <summary>Joins under <paramref name="name"/>, as the page does once its socket is open.</summary>
     public void Join(string name)
     {
-        WaitFor(KtpObjectType.Connected);
         Send(KtpObjectType.Join, JsonSerializer.Serialize(new { name }));
+        WaitFor(KtpObjectType.Connected);
         WaitFor(KtpObjectType.Joined);
     }
 

@@ -72,7 +72,6 @@ public sealed class PageSocketTests
         var other = rig.Open("127.0.0.2");
         other.Join("Other");
         var page = rig.Open();
-        page.WaitFor(KtpObjectType.Connected);
         page.Send(message.Replace("PAD", new string('x', Huddle.Web.PageProtocol.MaxMessageBytes)));
         Assert.True(page.WaitEnded(), $"{why}: the page is still open");
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, page.Socket.CloseStatus);
@@ -86,7 +85,6 @@ public sealed class PageSocketTests
     {
         using var rig = new PageRig();
         var page = rig.Open();
-        page.WaitFor(KtpObjectType.Connected);
         string head = "{\"type\":1,\"record\":{\"name\":\"Ann\",\"x\":\"", tail = "\"}}";
         page.Send(head + new string('x', Huddle.Web.PageProtocol.MaxMessageBytes - head.Length - tail.Length) + tail);
         page.WaitFor(KtpObjectType.Joined);
@@ -134,6 +132,8 @@ public sealed class PageSocketTests
         for (int i = 0; i < Huddle.Web.PageProtocol.MaxUnjoinedSockets; i++) crowd.Add(rig.Open("127.0.0.3"));
         Assert.True(crowd[0].WaitEnded(), "the oldest of the crowding address is still open");
         rig.Loop.For(0.3);
+        // Pages that never joined hold no link to the board.
+        Assert.Empty(rig.Server.UnjoinedConnections);
         Assert.False(lone.Ended, "the lone phone was pushed out by another address's crowd");
         Assert.All(crowd.Skip(1), c => Assert.False(c.Ended));
         Assert.Equal(Huddle.Web.PageProtocol.MaxUnjoinedSockets, rig.Page.Sockets.Waiting);

@@ -82,11 +82,12 @@ function join() {
   show("joining");
   const socket = new WebSocket(`ws://${location.host}/link`);
   state.socket = socket;
+  socket.onopen = () => send(Kind.Join, { name });
   socket.onmessage = (e) => {
     if (socket !== state.socket) return;
     let m;
     try { m = JSON.parse(e.data); } catch (err) { return; }
-    receive(m.type, m.record || {}, name);
+    receive(m.type, m.record || {});
   };
   socket.onclose = () => {
     if (socket !== state.socket) return;
@@ -103,11 +104,10 @@ function leave() {
   else show("name");
 }
 
-function receive(type, r, name) {
+function receive(type, r) {
   switch (type) {
     case Kind.Connected:
       state.boardName = r.name || "";
-      send(Kind.Join, { name });
       break;
     case Kind.Joined:
       renderPlayers();
@@ -317,9 +317,11 @@ function drawAim(angle, held) {
   const along = (f) => [cx + dx * reach * f, cy + dy * reach * f];
   g.strokeStyle = ink + (held ? "0.85)" : "0.6)");
   g.lineWidth = reach * 0.07;
+  // The shaft stops where the head begins: translucent ink drawn twice would show the seam.
+  g.lineCap = "butt";
   g.beginPath();
   g.moveTo(...along(0.12));
-  g.lineTo(...along(0.78));
+  g.lineTo(...along(0.745));
   g.stroke();
   const tip = along(0.98), base = along(0.74);
   const side = reach * 0.13;
