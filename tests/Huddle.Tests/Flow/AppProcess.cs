@@ -30,7 +30,8 @@ public sealed class AppProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
         // The defaults first: an option the test gives (its own --settings, say) comes later and wins.
-        foreach (var a in new[] { "--headless", "--console", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", LoopbackBeacon, "--web-address", "127.0.0.1" })
+        // A board serves no phone page unless its test asks for one: the page's port is fixed too.
+        foreach (var a in new[] { "--headless", "--console", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", LoopbackBeacon, "--web-address", "127.0.0.1", "--web-port", "0" })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HUDDLE_BEACON_ADDRESS"] = LoopbackBeacon;

@@ -18,7 +18,7 @@ public sealed class BoardFloodTests
         var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { $"--nofile={Soft}:{Hard}", "dotnet", Path.Combine(AppContext.BaseDirectory, "Huddle.dll"),
                      "board", "--headless", "--console", "--settings", Path.Combine(home, "settings.json"),
-                     "--beacon-address", AppProcess.LoopbackBeacon, "--web-address", "127.0.0.1", "--quit-after", "60" })
+                     "--beacon-address", AppProcess.LoopbackBeacon, "--web-address", "127.0.0.1", "--web-port", "0", "--quit-after", "60" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = home;
         start.Environment.Remove("DISPLAY");

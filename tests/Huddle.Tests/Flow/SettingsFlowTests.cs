@@ -98,7 +98,7 @@ public sealed class SettingsFlowTests : IDisposable
             foreach (var a in new[] { "--bounding-set", "-dac_override,-dac_read_search", "--", "dotnet" }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var a in new[] { "--headless", "--quit-after", "1", "--settings", SettingsPath, "--beacon-address", AppProcess.LoopbackBeacon, "--web-address", "127.0.0.1" })
+        foreach (var a in new[] { "--headless", "--quit-after", "1", "--settings", SettingsPath, "--beacon-address", AppProcess.LoopbackBeacon, "--web-address", "127.0.0.1", "--web-port", "0" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = dir;
         start.Environment.Remove("DISPLAY");

@@ -25,7 +25,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
 
     private static AppProcess Board(params string[] args)
     {
-        var board = new AppProcess("board", new[] { "board", "--name", "Room" }.Concat(args).ToArray());
+        var board = new AppProcess("board", new[] { "board", "--name", "Room", "--web-port", "17709" }.Concat(args).ToArray());
         board.WaitForScene("Board - Lobby");
         // The page's server comes up just after the first frame.
         var deadline = DateTime.UtcNow.AddSeconds(15);
