@@ -11,8 +11,10 @@ namespace Huddle.Web;
 /// <c>{"type":N,"record":{...}}</c>, where N is the record's type code and the record is its JSON
 /// form on the link. The board's side sends the page every record the board sends this phone's link
 /// (its UDP set-up excepted), so a kind added to the link reaches the page with no change here. From
-/// the page it takes only the kinds a phone sends (<see cref="TcpKinds"/> over the link's stream,
-/// <see cref="UdpKinds"/> as inputs over its UDP channel) and sends each on at once.</para>
+/// the page it takes only the kinds a phone sends (<see cref="PhoneKind"/>, read from the table of
+/// message kinds) and sends each on at once, over the link's stream or as an input over its UDP
+/// channel as the table says. The page's <c>Join</c> announces the extension kinds the page reads;
+/// the board sends it no others.</para>
 /// <para>The page opens the socket when the player taps "Join" and sends <c>Join</c> at once; that
 /// opens the page's link, and the board's <c>Connected</c> (its name) and answer follow. Anything a
 /// page sends before its <c>Join</c> is dropped. A <c>JoinFailed</c> means the board is full. When the board's end of
@@ -38,15 +40,12 @@ public static class PageProtocol
     /// <summary>The close reason of a socket whose board link ended.</summary>
     public const string BoardClosed = "board closed";
 
-    /// <summary>Kinds a page sends over the link's stream.</summary>
-    public static readonly IReadOnlySet<KtpObjectType> TcpKinds = new HashSet<KtpObjectType> { KtpObjectType.Join, KtpObjectType.ReadyToStart };
-
-    /// <summary>Kinds a page sends as inputs over the link's UDP channel.</summary>
-    public static readonly IReadOnlySet<KtpObjectType> UdpKinds = new HashSet<KtpObjectType>
-    {
-        KtpObjectType.AchtungControllerInput, KtpObjectType.PongControllerInput, KtpObjectType.PaintControllerJumpInput,
-        KtpObjectType.PaintControllerLRInput, KtpObjectType.RacerControllerInput,
-    };
+    /// <summary>
+    /// The row of a kind a page may send, or null: any kind a phone writes in the table of message
+    /// kinds, but the link's own request for new UDP ports, which the page's link makes itself.
+    /// </summary>
+    public static KtpKind? PhoneKind(int code) =>
+        KtpKinds.Find(code) is { Sender: KtpSender.Phone } kind && kind.Code != KtpObjectType.ReconnectUdp ? kind : null;
 
     /// <summary>
     /// Reads one message from a page: the record and whether it goes as an input, or a reason the
@@ -81,10 +80,9 @@ public static class PageProtocol
         }
         catch (JsonException) { refusal = "bad JSON"; return false; }
         if (type is not int code || body.IsEmpty) { refusal = "type and record are needed"; return false; }
-        var kind = (KtpObjectType)code;
-        input = UdpKinds.Contains(kind);
-        if (!input && !TcpKinds.Contains(kind)) { refusal = $"kind {code} is not one a phone sends"; return false; }
-        try { record = KtpCodec.Decode(kind, body); }
+        if (PhoneKind(code) is not KtpKind kind) { refusal = $"kind {code} is not one a phone sends"; return false; }
+        input = kind.Transport == KtpTransport.UdpInput;
+        try { record = KtpCodec.Decode(kind.Code, body); }
         catch (Exception e) when (e is JsonException or KtpException) { refusal = "the record does not decode"; return false; }
         if (record is Join join) join.name = KtpNames.Cut(join.name);
         refusal = "";

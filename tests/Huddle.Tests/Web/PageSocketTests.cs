@@ -28,7 +28,7 @@ public sealed class PageSocketTests
         Assert.Equal(controller.Name, names[0].GetString());
         Assert.Equal(Huddle.Kit.GlobalColors.redColor.r, page.WaitFor(KtpObjectType.PlayerColor).GetProperty("color").GetProperty("r").GetSingle());
         rig.Server.Broadcast(new RacerObstacleWarning(new[] { 2, 5 }));
-        Assert.Equal("[2,5]", page.WaitFor(KtpObjectType.RacerObstacleWarning).GetProperty("lanes").GetRawText());
+        Assert.Equal("[2,5]", page.WaitFor(RacerObstacleWarning.Code).GetProperty("lanes").GetRawText());
         Assert.DoesNotContain(page.Received, m => m.Type == (int)KtpObjectType.ConnectUdp);
 
         // An input goes on as the game's UDP input, a ready over the stream.
@@ -36,7 +36,7 @@ public sealed class PageSocketTests
         int readies = 0;
         controller.Connection.AchtungControllerInputEventHandler += (_, r) => inputs.Add(r.inputValue);
         controller.Connection.ReadyToStartEventHandler += (_, _) => readies++;
-        page.Send(KtpObjectType.AchtungControllerInput, "{\"name\":\"phone\",\"inputValue\":-1}");
+        page.Send(AchtungControllerInput.Code, "{\"name\":\"phone\",\"inputValue\":-1}");
         page.Send(KtpObjectType.ReadyToStart, "{}");
         Assert.True(rig.Loop.Until(() => inputs.Count == 1 && readies == 1));
         Assert.Equal(-1f, inputs[0]);

@@ -10,6 +10,9 @@ const Kind = {
   PlayerColor: 14, RacerObstacleWarning: 15, RacerControllerInput: 16, RacerSwapDriver: 17, ReturnToLobby: 18,
   AskForReadying: 19,
 };
+// The extension kinds (codes from 32) this page reads from the board, announced in its Join; the
+// board sends a page no other kind beyond the twenty. None yet.
+const EXTENSIONS = [];
 // The input records carry the sending device's name; the board does not read it.
 const DEVICE = "phone browser";
 const NAME_KEY = "huddle.name";
@@ -82,7 +85,7 @@ function join() {
   show("joining");
   const socket = new WebSocket(`ws://${location.host}/link`);
   state.socket = socket;
-  socket.onopen = () => send(Kind.Join, { name });
+  socket.onopen = () => send(Kind.Join, EXTENSIONS.length ? { name, kinds: EXTENSIONS } : { name });
   socket.onmessage = (e) => {
     if (socket !== state.socket) return;
     let m;
