@@ -54,7 +54,8 @@ public sealed class SteadyFrameTests
         var app = new GameObject(world, "App") { DontDestroyOnLoad = true };
         app.Add(new Huddle.Console.GameConsole(events ?? TextWriter.Null));
         app.Add(new AppServices(new AppOptions { Console = true, Headless = true }));
-        AppNetwork.AddToApp(app, new AppOptions { Console = true, Headless = true }, games);
+        // No phone page: its server would outlive the test's world and hold the page's fixed port.
+        AppNetwork.AddToApp(app, new AppOptions { Console = true, Headless = true, WebPort = 0 }, games);
     }
 
     [Fact]
