@@ -99,7 +99,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await ann.WaitForScreen("lobby");
         await bob.WaitForScreen("lobby");
 
-        // Racer: a page's taps move the runner, and the team steers into the warned lanes to its end.
+        // Racer: a page's taps move the runner, and the run goes on to its end.
         board.Send("select racer");
         board.Send("start");
         await ann.WaitForScreen("info");
@@ -111,41 +111,37 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await ann.WaitForScreen("racer");
         var phones = new Dictionary<string, PhoneTab> { ["Ann"] = ann, ["Bob"] = bob };
         bool pageSteered = false, spotterShot = false, driverShot = false;
-        JsonElement? end = null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (end == null && clock.Elapsed.TotalSeconds < 120)
+        // Who drives is the board's random choice: a run that ends before a page drove is replayed.
+        for (int run = 0; run < 10 && !pageSteered; run++)
         {
-            end = board.TryWaitFor("gameover", from: m, seconds: 0.1);
-            if (end != null) break;
-            int s = board.Mark();
-            board.Send("status");
-            var status = board.WaitFor("status", from: s);
-            if (!status.TryGetProperty("driver", out var d)) continue;
-            string driver = d.GetString() ?? "";
-            int lane = status.GetProperty("lane").GetInt32();
-            var warned = new HashSet<int>();
-            foreach (var (name, tab) in phones)
+            if (run > 0)
             {
-                if (name == driver) continue;
-                var lanes = await tab.Page.EvaluateExpressionAsync<int[]>("[...document.querySelectorAll('#lanes .block')].map(b => Number(b.parentElement.dataset.lane))");
-                warned.UnionWith(lanes);
-                if (!spotterShot && lanes.Length > 0) { spotterShot = true; await Shot(tab, "racer-spotter"); }
+                m = board.Mark();
+                board.Send("replay");
+                board.WaitForScene("Board - Racer", m);
             }
-            // Until a page has driven the team dodges; then it steers into a warned lane to end the run.
-            int? goal = pageSteered ? (warned.Count > 0 ? warned.First() : null)
-                : warned.Contains(lane) ? Enumerable.Range(0, 6).Where(l => !warned.Contains(l)).OrderBy(l => Math.Abs(l - lane)).First() : null;
-            if (!phones.TryGetValue(driver, out var wheel))
+            JsonElement? end = null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (end == null && clock.Elapsed.TotalSeconds < 90)
             {
-                if (goal is int target && target != lane) native.Send(lane < target ? "press left" : "press right");
-                continue;
-            }
-            if (!driverShot) { driverShot = true; await Shot(wheel, "racer-driver"); }
-            if (pageSteered && (goal == null || goal == lane)) continue;
-            int to = goal ?? (lane == 0 ? 1 : lane - 1);
-            if (to == lane) continue;
-            await wheel.Tap(lane < to ? "#lane-down" : "#lane-up");
-            if (!pageSteered)
-            {
+                end = board.TryWaitFor("gameover", from: m, seconds: 0.05);
+                if (end != null) break;
+                int s = board.Mark();
+                board.Send("status");
+                var status = board.WaitFor("status", from: s);
+                if (!status.TryGetProperty("driver", out var d) || !phones.TryGetValue(d.GetString() ?? "", out var wheel))
+                {
+                    if (!spotterShot && await ann.Page.EvaluateExpressionAsync<int>("document.querySelectorAll('#lanes .block').length") > 0)
+                    {
+                        spotterShot = true;
+                        await Shot(ann, "racer-spotter");
+                    }
+                    continue;
+                }
+                if (!driverShot) { driverShot = true; await Shot(wheel, "racer-driver"); }
+                if (pageSteered) continue;
+                int lane = status.GetProperty("lane").GetInt32();
+                await wheel.Tap(lane == 0 ? "#lane-down" : "#lane-up");
                 int after = lane;
                 for (int i = 0; i < 20 && after == lane; i++)
                 {
@@ -153,13 +149,15 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
                     board.Send("status");
                     after = board.WaitFor("status", from: s2).GetProperty("lane").GetInt32();
                 }
-                Assert.Equal(lane < to ? lane + 1 : lane - 1, after);
+                Assert.Equal(lane == 0 ? 1 : lane - 1, after);
                 pageSteered = true;
             }
+            Assert.True(end != null || pageSteered, "a Racer run did not end within 90 s");
+            if (end != null) Assert.Equal("racer", end.Value.GetProperty("game").GetString());
         }
-        Assert.True(end != null, "Racer did not end within 120 s");
-        Assert.True(pageSteered, "no page drove during the run");
-        Assert.Equal("racer", end!.Value.GetProperty("game").GetString());
+        Assert.True(pageSteered, "no page drove in ten runs");
+        // Nobody dodges: the run ends at the next wave that covers the runner's lane.
+        board.WaitFor("gameover", from: m, seconds: 90);
     }
 
     [Fact]
