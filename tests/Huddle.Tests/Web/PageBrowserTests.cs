@@ -43,6 +43,18 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         }
     }
 
+    /// <summary>The host starts the game and each page taps "I'm ready" on its info screen.</summary>
+    private static async Task Start(AppProcess board, string game, params PhoneTab[] tabs)
+    {
+        board.Send($"select {game}");
+        board.Send("start");
+        foreach (var tab in tabs)
+        {
+            await tab.WaitForScreen("info");
+            await tab.Tap("#ready");
+        }
+    }
+
     [Fact]
     public async Task Two_page_phones_and_a_native_controller_play_Achtung_and_Racer_to_their_ends_with_touches()
     {
@@ -100,12 +112,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await bob.WaitForScreen("lobby");
 
         // Racer: a page's taps move the runner, and the run goes on to its end.
-        board.Send("select racer");
-        board.Send("start");
-        await ann.WaitForScreen("info");
-        await ann.Tap("#ready");
-        await bob.WaitForScreen("info");
-        await bob.Tap("#ready");
+        await Start(board, "racer", ann, bob);
         native.Send("ready");
         board.WaitForScene("Board - Racer", m);
         await ann.WaitForScreen("racer");
@@ -181,12 +188,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         board.WaitFor("players", e => AppProcess.Names(e).Length == 8);
 
         int m = board.Mark();
-        board.Send("select achtung");
-        board.Send("start");
-        await ann.WaitForScreen("info");
-        await ann.Tap("#ready");
-        await bob.WaitForScreen("info");
-        await bob.Tap("#ready");
+        await Start(board, "achtung", ann, bob);
         board.WaitForScene("Board - Achtung", m, seconds: 20);
         await ann.WaitForScreen("halves");
         await ann.Page.CloseAsync();
