@@ -17,7 +17,13 @@ public sealed class AppProcess : IDisposable
     private readonly object gate = new();
     private readonly string home;
 
-    public AppProcess(PrivateNetwork network, string label, params string[] args)
+    /// <summary>
+    /// A process in the test's own network, for a test of the "Ports" collection whose other peers
+    /// (a browser) live there too; the collection keeps such tests from binding the ports at once.
+    /// </summary>
+    public AppProcess(string label, params string[] args) : this(null, label, args) { }
+
+    public AppProcess(PrivateNetwork? network, string label, params string[] args)
     {
         Label = label;
         home = Directory.CreateTempSubdirectory("huddle-flow-").FullName;
@@ -37,7 +43,7 @@ public sealed class AppProcess : IDisposable
         start.Environment["HUDDLE_BEACON_ADDRESS"] = LoopbackBeacon;
         start.Environment["XDG_CONFIG_HOME"] = home;
         start.Environment.Remove("DISPLAY");
-        network.Enter(start);
+        network?.Enter(start);
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
         process.OutputDataReceived += (_, e) =>
         {
