@@ -55,8 +55,8 @@ public static class FloodBench
 
     private static string Starve(Board board, CancellationToken stop)
     {
-        using var phone = Phone.Joined("Flood");
-        var burst = Enumerable.Range(0, 2000).SelectMany(_ => Frame(7, "{}")).ToArray();
+        using var phone = BenchPhone.Joined("Flood");
+        var burst = Enumerable.Range(0, 2000).SelectMany(_ => BenchPhone.Frame(7, "{}")).ToArray();
         var clock = Stopwatch.StartNew();
         long sent = 0;
         try { while (!stop.IsCancellationRequested) { phone.Socket.Send(burst); sent += 2000; } }
@@ -66,8 +66,8 @@ public static class FloodBench
 
     private static string Reconnects(Board board, CancellationToken stop)
     {
-        using var phone = Phone.Joined("Asker");
-        var burst = Enumerable.Range(0, 1000).SelectMany(_ => Frame(6, "{}")).ToArray();
+        using var phone = BenchPhone.Joined("Asker");
+        var burst = Enumerable.Range(0, 1000).SelectMany(_ => BenchPhone.Frame(6, "{}")).ToArray();
         int sent = 0;
         try { for (; sent < 50_000 && !stop.IsCancellationRequested; sent += 1000) phone.Socket.Send(burst); }
         catch (SocketException) { return $"asker closed after {sent}"; }
@@ -79,11 +79,11 @@ public static class FloodBench
     {
         using var stuck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         stuck.Connect(IPAddress.Loopback, Port);
-        stuck.Send(Frame(1, """{"name":"Stuck"}"""));
+        stuck.Send(BenchPhone.Frame(1, """{"name":"Stuck"}"""));
         int churn = 0;
         while (churn < 500 && !stop.IsCancellationRequested)
         {
-            using var p = Phone.Joined($"Churn{churn}");
+            using var p = BenchPhone.Joined($"Churn{churn}");
             churn++;
         }
         bool closed = IsClosed(stuck);
@@ -141,80 +141,6 @@ public static class FloodBench
         catch (SocketException) { return true; }
     }
 
-    private static byte[] Frame(int type, string json)
-    {
-        var payload = Encoding.UTF8.GetBytes(json);
-        var frame = new byte[8 + payload.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(frame, type);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), payload.Length);
-        payload.CopyTo(frame, 8);
-        return frame;
-    }
-
-    /// <summary>A raw phone: reads frames on a thread of its own.</summary>
-    private sealed class Phone : IDisposable
-    {
-        public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly List<int> types = new();
-
-        private Phone()
-        {
-            Socket.NoDelay = true;
-            Socket.Connect(IPAddress.Loopback, Port);
-            new Thread(Read) { IsBackground = true }.Start();
-        }
-
-        public static Phone Joined(string name)
-        {
-            var p = new Phone();
-            p.Wait(0, TimeSpan.FromSeconds(10));
-            p.Socket.Send(Frame(1, $$"""{"name":"{{name}}"}"""));
-            p.Wait(3, TimeSpan.FromSeconds(10));
-            return p;
-        }
-
-        public bool Has(int type) { lock (types) return types.Contains(type); }
-
-        public bool Wait(int type, TimeSpan limit)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < limit)
-            {
-                lock (types) if (types.Contains(type)) return true;
-                Thread.Sleep(1);
-            }
-            return false;
-        }
-
-        private void Read()
-        {
-            var header = new byte[8];
-            try
-            {
-                while (Fill(header))
-                {
-                    var payload = new byte[BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4))];
-                    if (!Fill(payload)) return;
-                    lock (types) types.Add(BinaryPrimitives.ReadInt32LittleEndian(header));
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        }
-
-        private bool Fill(byte[] buffer)
-        {
-            for (int got = 0; got < buffer.Length;)
-            {
-                int n = Socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
-                if (n == 0) return false;
-                got += n;
-            }
-            return true;
-        }
-
-        public void Dispose() => Socket.Dispose();
-    }
-
     /// <summary>The board process, its /proc figures and its end.</summary>
     private sealed class Board : IDisposable
     {
@@ -246,7 +172,7 @@ public static class FloodBench
             {
                 try
                 {
-                    using var probe = Phone.Joined("probe");
+                    using var probe = BenchPhone.Joined("probe");
                     return board;
                 }
                 catch (SocketException) { Thread.Sleep(200); }
@@ -273,7 +199,7 @@ public static class FloodBench
             var clock = Stopwatch.StartNew();
             try
             {
-                using var phone = Phone.Joined("Timed");
+                using var phone = BenchPhone.Joined("Timed");
                 return phone.Has(3) ? clock.Elapsed.TotalMilliseconds : -1;
             }
             catch (SocketException) { return -1; }

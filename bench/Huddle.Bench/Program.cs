@@ -32,6 +32,7 @@ public static class Program
     {
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
         ("attacks", "a controller against forged beacons (real processes in two namespaces) and warnings that name lanes thousands of times", ControllerAttackBench.Run),
+        ("board-attacks", "a board process against a stranger's idle links, console floods, a huge name and a held settings lock, against HUDDLE_BASELINE_BOARD's build", BoardAttackBench.Run),
         ("bots", "bot games over loopback: how long Pong's and Achtung's last, what Achtung's bots die on, how long Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 
