@@ -24,6 +24,9 @@ internal sealed class FrameTarget : IDisposable
 
     public bool HasFrame { get; private set; }
 
+    /// <summary>The kept picture's pixels, read back (texture rows bottom up).</summary>
+    public Image Read() => LoadImageFromTexture(target.Texture);
+
     /// <summary>The window's area in window pixels.</summary>
     public PixelRect Screen => new(0, 0, width, height);
 

@@ -77,16 +77,28 @@ internal sealed class Painter
 
     private void Immediate(DrawList list, in DrawCommand c)
     {
+        if (c.Kind == DrawKind.Text)
+        {
+            Text(c);
+            return;
+        }
         triangles.Clear();
+        Triangulate(triangles, list, c);
+        // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded;
+        // other shapes are tiled without overlap and need no guard.
+        bool guarded = c.Kind == DrawKind.LineStrip && (c.Color.a < 1 || c.EndColor.a < 1) && guard.Begin();
+        Submit(triangles.Vertices, guarded);
+        if (guarded) guard.End();
+    }
+
+    /// <summary>The triangles of a command that is not text, as they are painted.</summary>
+    public static void Triangulate(TriangleBuffer triangles, DrawList list, in DrawCommand c)
+    {
         switch (c.Kind)
         {
             case DrawKind.LineStrip:
                 Tessellator.Strip(triangles, list.PointsOf(c), c.Width, c.Color, c.EndColor, c.RoundJoins);
-                // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded.
-                bool guarded = (c.Color.a < 1 || c.EndColor.a < 1) && guard.Begin();
-                Submit(triangles.Vertices, guarded);
-                if (guarded) guard.End();
-                return;
+                break;
             case DrawKind.Triangles:
                 var points = list.PointsOf(c);
                 uint color = TriangleBuffer.Pack(c.Color);
@@ -99,12 +111,7 @@ internal sealed class Painter
             case DrawKind.Rect:
                 Tessellator.Rect(triangles, c.Center, c.Size, c.Width, c.Rotation, c.Outline, TriangleBuffer.Pack(c.Color));
                 break;
-            case DrawKind.Text:
-                Text(c);
-                return;
         }
-        // Other shapes are tiled without overlap and need no guard.
-        Submit(triangles.Vertices, false);
     }
 
     private void Text(in DrawCommand c)

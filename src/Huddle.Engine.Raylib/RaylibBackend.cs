@@ -10,7 +10,8 @@ public sealed unsafe class RaylibBackend : IBackend
 {
     private readonly FontAtlas font;
     private readonly Painter painter;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
+    private readonly X11Watch? x11;
     private readonly RaylibAudio audio;
     private readonly FrameTarget frame;
     private readonly System.Diagnostics.Stopwatch sincePresent = System.Diagnostics.Stopwatch.StartNew();
@@ -31,6 +32,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
         painter = new Painter(font);
         audio = new RaylibAudio(sound);
+        x11 = X11Watch.TryOpen();
+        input = new RaylibInput(x11);
+        if (Environment.GetEnvironmentVariable("HUDDLE_CHECK_KEPT") == "1") keptCheck = (new Painter(font), new FrameTarget(Factor(options.Quality)));
     }
 
     /// <summary>
@@ -127,9 +131,13 @@ public sealed unsafe class RaylibBackend : IBackend
             frame.End();
             FramesPainted++;
             foreach (var r in painter.Damage) PixelsPainted += r.Area;
+            if (keptCheck != null) CheckKept(list);
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (changed || sincePresent.Elapsed >= RefreshInterval)
+        // An uncovered or moved window is shown again at once; the kept picture is still whole.
+        bool exposed = x11 is { Exposed: true };
+        if (x11 != null) x11.Exposed = false;
+        if (changed || exposed || sincePresent.Elapsed >= RefreshInterval)
         {
             BeginDrawing();
             frame.Present();
@@ -168,6 +176,50 @@ public sealed unsafe class RaylibBackend : IBackend
         PrepareTicks += t1 - t0;
         PaintTicks += t2 - t1;
         PresentTicks += t3 - t2;
+    }
+
+    // HUDDLE_CHECK_KEPT=1: every painted frame is painted whole a second time and compared with the
+    // kept picture; differences go to the log. Slow: for finding damage that was missed.
+    private readonly (Painter Painter, FrameTarget Target)? keptCheck;
+
+    private void CheckKept(DrawList list)
+    {
+        var (whole, target) = keptCheck!.Value;
+        target.Factor = frame.Factor;
+        target.Fit(GetScreenWidth(), GetScreenHeight());
+        whole.Prepare(list, full: true, target.Screen);
+        target.Begin();
+        whole.Paint(list, target);
+        target.End();
+        var kept = frame.Read();
+        var fresh = target.Read();
+        try
+        {
+            int width = kept.Width, height = kept.Height, differ = 0;
+            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            var a = (byte*)kept.Data;
+            var b = (byte*)fresh.Data;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    // A step of one in a channel is the filter's rounding, not a missed repaint.
+                    if (Math.Abs(a[i] - b[i]) <= 2 && Math.Abs(a[i + 1] - b[i + 1]) <= 2 && Math.Abs(a[i + 2] - b[i + 2]) <= 2) continue;
+                    differ++;
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+            if (differ > 0)
+            {
+                int scale = Math.Max(1, width / Math.Max(1, GetScreenWidth()));
+                Log.Warning($"kept picture differs from a whole repaint in frame {FramesPainted}: {differ} pixels in x {minX / scale}-{maxX / scale}, y {(height - 1 - maxY) / scale}-{(height - 1 - minY) / scale}");
+            }
+        }
+        finally
+        {
+            UnloadImage(kept);
+            UnloadImage(fresh);
+        }
     }
 
     /// <summary>Paints the next frame whole, as if nothing were kept (to check the kept picture against).</summary>
@@ -236,7 +288,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (disposed) return;
         disposed = true;
         audio.Dispose();
-        input.Dispose();
+        x11?.Dispose();
         frame.Dispose();
         font.Dispose();
         CloseWindow();

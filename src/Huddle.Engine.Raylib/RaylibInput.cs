@@ -4,12 +4,14 @@ using static Raylib_cs.Raylib;
 namespace Huddle.Engine.Raylib;
 
 /// <summary>Reads raylib's keyboard, text, mouse and gamepads into the engine's input.</summary>
-internal sealed class RaylibInput : IDisposable
+internal sealed class RaylibInput
 {
     public const int MaxPads = 4;
 
-    private readonly RawClicks? rawClicks = RawClicks.TryOpen();
+    private readonly X11Watch? x11;
     private readonly MissedClicks missed = new();
+
+    public RaylibInput(X11Watch? x11) { this.x11 = x11; }
 
     private readonly HashSet<RL.KeyboardKey> pressedThisFrame = new();
     private bool wasFocused = true;
@@ -44,7 +46,8 @@ internal sealed class RaylibInput : IDisposable
         var pointer = GetMousePosition();
         input.Mouse(pointer, IsMouseButtonDown(RL.MouseButton.Left));
         bool inside = focused && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < GetScreenWidth() && pointer.Y < GetScreenHeight();
-        int raw = rawClicks?.TakePresses() ?? 0;
+        x11?.Drain();
+        int raw = x11?.TakePresses() ?? 0;
         if (missed.Poll(inside ? raw : 0, IsMouseButtonPressed(RL.MouseButton.Left))) input.Tap(pointer);
 
         for (int pad = 0; pad < MaxPads; pad++)
@@ -58,6 +61,4 @@ internal sealed class RaylibInput : IDisposable
                 input.PadAxis(pad, axis, GetGamepadAxisMovement(pad, code));
         }
     }
-
-    public void Dispose() => rawClicks?.Dispose();
 }

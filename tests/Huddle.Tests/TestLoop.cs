@@ -23,9 +23,9 @@ internal sealed class TestLoop : IDisposable
     private SynchronizationContext? previous = SynchronizationContext.Current;
     private bool disposed;
 
-    public TestLoop(World? world = null)
+    public TestLoop(World? world = null, IBackend? backend = null)
     {
-        Main = new MainLoop(world ?? new World(), new HeadlessBackend());
+        Main = new MainLoop(world ?? new World(), backend ?? new HeadlessBackend());
         Main.Install();
         (installed ??= new()).Add(this);
     }

@@ -57,18 +57,8 @@ public static class Pictures
     /// <summary>An arrow pointing right, for start headings and hints.</summary>
     public static readonly Picture ArrowRight = new ArrowPicture();
 
-    /// <summary>A ring with a gap: the busy spinner.</summary>
-    public static readonly Picture Spinner = new DrawnPicture((list, r, tint) =>
-    {
-        var c = r.Center;
-        float radius = S(r) * 0.4f;
-        var arc = list.LineStrip(24, S(r) * 0.11f, tint.WithAlpha(0), tint, true);
-        for (int i = 0; i < 24; i++)
-        {
-            float a = i / 23f * MathF.PI * 1.6f;
-            arc[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-        }
-    });
+    /// <summary>A ring with a gap, fading towards its tail: the busy spinner, turned by its image's rotation.</summary>
+    public static readonly Picture Spinner = new SpinnerPicture();
 
     /// <summary>A left-pointing chevron for back buttons.</summary>
     public static readonly Picture Back = new DrawnPicture((list, r, tint) =>
@@ -115,6 +105,23 @@ public static class Pictures
                 T(0.05f, 0.4f), T(0.6f, 0.4f), T(0.6f, 0.18f), T(0.97f, 0.5f), T(0.6f, 0.82f), T(0.6f, 0.6f), T(0.05f, 0.6f),
             };
             list.Polygon(arrow, tint);
+        }
+    }
+
+    private sealed class SpinnerPicture : RotatablePicture
+    {
+        public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
+        {
+            var c = r.Center;
+            float radius = S(r) * 0.4f;
+            // Counter-clockwise degrees; screen y runs down.
+            float start = -rotation * MathF.PI / 180;
+            var arc = list.LineStrip(24, S(r) * 0.11f, tint.WithAlpha(0), tint, true);
+            for (int i = 0; i < 24; i++)
+            {
+                float a = start + i / 23f * MathF.PI * 1.6f;
+                arc[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Huddle.Tests.Board;
 /// </summary>
 internal sealed class BoardRig : IDisposable
 {
-    public readonly TestLoop Loop = new();
+    public readonly TestLoop Loop;
     public readonly KtpServer Server;
     private readonly List<RawPeer> phones = new();
     private readonly List<RawPeer> joined = new();
@@ -23,8 +23,9 @@ internal sealed class BoardRig : IDisposable
     /// <param name="games">modules that take the place of the test catalog's ones of the same code.</param>
     public BoardRig(params Huddle.Games.GameModule[] games) : this(Huddle.Tests.Games.TestGames.Catalog(games)) { }
 
-    public BoardRig(Huddle.Games.GameCatalog catalog)
+    public BoardRig(Huddle.Games.GameCatalog catalog, IBackend? backend = null)
     {
+        Loop = new TestLoop(backend: backend);
         AudioManager.ResetForTests();
         StartGameButton.nextGameToStart = null;
         Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);

@@ -12,9 +12,9 @@ namespace Huddle.Tests.Controller;
 /// </summary>
 internal sealed class PhoneFixture : IDisposable
 {
-    public PhoneFixture(Huddle.Games.GameCatalog? games = null)
+    public PhoneFixture(Huddle.Games.GameCatalog? games = null, IBackend? backend = null)
     {
-        Loop = new TestLoop();
+        Loop = new TestLoop(backend: backend);
         SceneCatalog.RegisterAll(World, games ?? Huddle.Tests.Games.TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
