@@ -98,7 +98,7 @@ public sealed class NameFieldTests : IDisposable
     }
 
     [Fact]
-    public void The_device_name_shown_for_want_of_a_stored_one_is_selected_when_editing_begins_but_a_stored_one_is_not()
+    public void The_device_name_shown_for_want_of_a_stored_one_is_selected_when_editing_begins()
     {
         var (_, device) = FieldWithStoredName(null);
         device.BeginEdit();
@@ -107,7 +107,11 @@ public sealed class NameFieldTests : IDisposable
         device.EndEdit();
         device.BeginEdit();
         Assert.False(device.AllSelected, "once stored, the name is the player's own");
+    }
 
+    [Fact]
+    public void A_stored_name_is_not_selected_when_editing_begins()
+    {
         var (_, stored) = FieldWithStoredName("Mia");
         stored.BeginEdit();
         stored.Type("s");
