@@ -45,7 +45,7 @@ public sealed class KeptPictureTests
         var screen = new KeptPictureBackend(270, 480);
         using var loop = new TestLoop(backend: screen);
         loop.World.ScreenSize = screen.ScreenSize;
-        SceneCatalog.RegisterAll(loop.World, Huddle.Tests.Games.TestGames.Catalog());
+        SceneCatalog.RegisterAll(loop.World, Huddle.Tests.Games.TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);
         loop.World.Scenes.LoadNow(SceneNames.JoinLobby);
         var seen = new HashSet<int>();
         for (int i = 0; i < 40; i++)
