@@ -49,7 +49,8 @@ public static class BoardLobbyScene
     private static void BuildJoinInfo(GameObject canvas)
     {
         var world = canvas.World;
-        var name = world.Settings.GetString("Name") ?? Environment.MachineName;
+        // Shown as the phones list it: cut as the server cuts the name it announces.
+        var name = Ktp.KtpNames.Cut(world.Settings.GetString("Name") ?? Environment.MachineName);
         // The phone page's code fills the top left corner, tall enough to scan from across the room.
         var code = UiKit.Node(canvas, "Join code", UiKit.Rect(UiKit.TopLeft, new(74, 18), new(JoinCodeSide, JoinCodeSide), new(0, 0))).Add(new UiImage { color = Color.Clear });
         const float Left = 74 + JoinCodeSide + 26, Width = 1190 - Left;

@@ -37,6 +37,15 @@ public sealed class StartAndReadyTests : IDisposable
     }
 
     [Fact]
+    public void A_board_name_too_long_for_a_list_is_shown_cut_as_the_phones_see_it()
+    {
+        rig.World.Settings.SetString("Name", new string('N', 70_000));
+        LobbyWith();
+        rig.Frame();
+        Assert.Equal(new string('N', KtpWire.MaxNameLength), rig.World.Find("Board name")!.GetComponent<Label>()!.text);
+    }
+
+    [Fact]
     public void One_player_is_warned_and_blocked_until_a_second_joins()
     {
         LobbyWith("Ann");
