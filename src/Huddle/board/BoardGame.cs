@@ -3,6 +3,8 @@ using Huddle.Console;
 using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
+using Ktp;
+using Ktp.Objects;
 
 namespace Huddle.Board;
 
@@ -80,7 +82,37 @@ public sealed class BoardGame : Behaviour
             enabled = false,
         });
         board.HostMenu = HostMenu.Build(world, pausesGame: true);
+        board.HostMenu.Toggled += board.TellPaused;
         return board;
+    }
+
+    // A replay reloads this screen and tells a phone nothing else: the players' phones drop what
+    // they showed of the last round's end.
+    protected override void Start() => Tell(new GameStarting());
+
+    /// <summary>Every player of the game; one who left meanwhile is skipped by the server.</summary>
+    private void Tell(IKtpObject record)
+    {
+        var server = KtpServer.Instance();
+        if (server == null) return;
+        foreach (var p in players)
+            if (server.Controllers.Contains(p.Controller)) server.Send(p.Controller, record);
+    }
+
+    private void TellPaused(bool paused)
+    {
+        if (!IsOver) Tell(new GamePaused(paused));
+    }
+
+    /// <summary>
+    /// A player is out of the game and ends on <paramref name="place"/> (1 the winner) of the
+    /// players who began it: its phone says so.
+    /// </summary>
+    public void KnockedOut(Controller controller, int place)
+    {
+        if (IsOver) return;
+        var server = KtpServer.Instance();
+        if (server != null && server.Controllers.Contains(controller)) server.Send(controller, new PlayerOut(place, players.Count));
     }
 
     /// <summary>
@@ -109,8 +141,16 @@ public sealed class BoardGame : Behaviour
     {
         // A game ends once: a late second end (two last deaths in one frame) keeps the first result.
         if (IsOver) return;
-        GameOver.View.SetPlayers(placements);
+        var standings = Standings.Of(World);
+        standings.AddVersus(placements.Select(p => p.Name).ToList());
+        GameOver.View.SetPlayers(placements, standings);
         GameOver.ShowPlacements();
+        var server = KtpServer.Instance();
+        for (int i = 0; i < placements.Count; i++)
+        {
+            var c = placements[i].Controller;
+            if (c != null && server != null && server.Controllers.Contains(c)) server.Send(c, new GameResult(i + 1, placements.Count, 0));
+        }
         var names = new JsonArray();
         foreach (var p in placements) names.Add(p.Name);
         End(("placements", names));
@@ -125,7 +165,11 @@ public sealed class BoardGame : Behaviour
     {
         if (IsOver) return;
         GameOver.View.winnerColor = GlobalColors.whiteColor;
+        var standings = Standings.Of(World);
+        standings.AddTeam(players.Select(p => p.Name).ToList(), score);
+        GameOver.View.SetPlayers(players.Select(p => new GameOverViewModel.Placement(p.Name, p.Color, p.Controller)), standings, places: false);
         GameOver.ShowScore(text ?? score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Tell(new GameResult(0, players.Count, score));
         End(("score", score));
     }
 
@@ -135,6 +179,8 @@ public sealed class BoardGame : Behaviour
         GameOver.Root.SetActive(true);
         Fireworks.enabled = true;
         AudioManager.Instance?.Play("Fanfare");
-        GameConsole.Of(World)?.Emit("gameover", ("game", game), result);
+        var console = GameConsole.Of(World);
+        console?.Emit("gameover", ("game", game), result);
+        Standings.Of(World).Announce();
     }
 }

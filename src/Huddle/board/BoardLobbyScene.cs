@@ -121,6 +121,7 @@ public static class BoardLobbyScene
         var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
             UiKit.Rect(UiKit.TopLeft, new(630, 805), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
         start.gameObject.Add(new StartGameButton { catalog = catalog, btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
+        StandingsCard.Build(canvas, new(630, 790), new(540, 250), warn.gameObject);
     }
 
     private static void BuildPlayers(GameObject canvas, GameObject root)

@@ -28,12 +28,25 @@ public static class GameOverPanel
             Score.gameObject.SetActive(false);
         }
 
-        /// <summary>Shows <paramref name="text"/> large in place of the rows.</summary>
+        /// <summary>
+        /// Shows <paramref name="text"/> large; under it, when rows were set, every player's points in
+        /// compact rows (eight fit above the buttons).
+        /// </summary>
         public void ShowScore(string text)
         {
-            View.playerList?.SetActive(false);
             Score.text = text;
             Score.gameObject.SetActive(true);
+            var rows = View.playerList;
+            if (rows == null) return;
+            bool withRows = View.Shown.Count > 0;
+            rows.SetActive(withRows);
+            if (!withRows) return;
+            Score.fontSize = 84;
+            if (Score.RectTransform is { } score) { score.anchoredPosition = new(0, 150); score.sizeDelta = new(900, 230); }
+            if (rows.GetComponent<UiRect>() is { } area) area.anchoredPosition = new(0, 400);
+            if (rows.GetComponent<VerticalList>() is { } list) list.spacing = 6;
+            foreach (var child in rows.transform.Children)
+                if (child.gameObject.GetComponent<UiRect>() is { } row) row.sizeDelta = new(0, 54);
         }
     }
 
@@ -77,7 +90,8 @@ public static class GameOverPanel
         var crown = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(26, 0), new(84, 60), new(0, 0.5f)), Pictures.Crown, new Color(0.13f, 0.1f, 0.02f, 1), "Crown");
         crown.gameObject.SetActive(false);
         var place = UiKit.Text(go, "", 44, UiKit.DarkInk, UiKit.Rect(new(0, 0.5f), new(30, 0), new(120, 60), new(0, 0.5f)), TextAlign.Start, "Place");
-        var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(160, 0, 30, 0), TextAlign.Start, "Name");
-        return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background });
+        var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(160, 0, 250, 0), TextAlign.Start, "Name");
+        var points = UiKit.Text(go, "", 44, UiKit.DarkInk, UiKit.Rect(new(1, 0.5f), new(-30, 0), new(220, 60), new(1, 0.5f)), TextAlign.End, "Points");
+        return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background, points = points });
     });
 }

@@ -9,9 +9,12 @@ public sealed class GameOverViewModel : Behaviour
     public sealed class Placement
     {
         public Placement() { }
-        public Placement(string name, Color color) { Name = name; PlayerColor = color; }
+        public Placement(string name, Color color, Ktp.Controller? controller = null) { Name = name; PlayerColor = color; Controller = controller; }
         public string Name { get; set; } = "";
         public Color PlayerColor { get; set; }
+
+        /// <summary>The player's controller, whose phone is told its place; null for a row with no phone.</summary>
+        public Ktp.Controller? Controller { get; set; }
     }
 
     public Template<PlayerViewModel>? playerItemTemplate;
@@ -21,7 +24,12 @@ public sealed class GameOverViewModel : Behaviour
     /// <summary>The placements last shown, best first.</summary>
     public IReadOnlyList<Placement> Shown { get; private set; } = Array.Empty<Placement>();
 
-    public void SetPlayers(IEnumerable<Placement> players)
+    /// <summary>
+    /// Fills the rows, best first; with <paramref name="standings"/> each row also shows the points
+    /// the game gave and the night's total. Without <paramref name="places"/> (a team's game) no row
+    /// is crowned or numbered.
+    /// </summary>
+    public void SetPlayers(IEnumerable<Placement> players, Standings? standings = null, bool places = true)
     {
         if (playerList == null || playerItemTemplate == null) return;
         playerList.DestroyChildren();
@@ -33,7 +41,13 @@ public sealed class GameOverViewModel : Behaviour
             if (row.playerName != null) row.playerName.text = p.Name;
             if (row.placement != null) row.placement.text = i + getSuffix(i);
             if (row.background != null) row.background.color = p.PlayerColor;
-            if (i == 1)
+            if (row.points != null)
+            {
+                row.points.gameObject.SetActive(standings != null);
+                if (standings != null) row.points.text = $"+{standings.LastGameOf(p.Name)}   {standings.PointsOf(p.Name)}";
+            }
+            if (!places) row.placement?.gameObject.SetActive(false);
+            else if (i == 1)
             {
                 winnerColor = p.PlayerColor;
                 row.placement?.gameObject.SetActive(false);

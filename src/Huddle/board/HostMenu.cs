@@ -21,6 +21,9 @@ public sealed class HostMenu : Behaviour
 
     public bool IsOpen => panel != null && panel.activeSelf;
 
+    /// <summary>After the menu opens (true) or closes (false).</summary>
+    public event Action<bool>? Toggled;
+
     protected override void Start()
     {
         var console = GameConsole.Of(World);
@@ -41,10 +44,14 @@ public sealed class HostMenu : Behaviour
     public void Show(bool open)
     {
         if (panel == null) return;
+        if (panel.activeSelf == open) return;
         panel.SetActive(open);
-        if (!pausesGame) return;
-        if (open) World.ScenePause.Pause();
-        else World.ScenePause.Resume();
+        if (pausesGame)
+        {
+            if (open) World.ScenePause.Pause();
+            else World.ScenePause.Resume();
+        }
+        Toggled?.Invoke(open);
     }
 
     public void BackToLobby() => returner?.ReturnEveryone();
@@ -64,13 +71,23 @@ public sealed class HostMenu : Behaviour
         var returner = holder.Add(new BoardReturnToLobby());
         var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.7f), 0, "Host menu panel");
         shade.gameObject.Add(new Overlay()); // nothing behind the menu reacts while it is open
-        var card = UiKit.Panel(shade.gameObject, UiKit.Rect(UiKit.Center, Vector2.Zero, new(760, 520)), UiKit.Card, 40, "Card").gameObject;
+        var card = UiKit.Panel(shade.gameObject, UiKit.Rect(UiKit.Center, Vector2.Zero, new(760, 640)), UiKit.Card, 40, "Card").gameObject;
         UiKit.Text(card, pausesGame ? "Paused" : "Menu", 72, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 50), new(700, 100), new(0.5f, 0)), name: "Heading");
         var menu = holder.Add(new HostMenu { panel = shade.gameObject, returner = returner, pausesGame = pausesGame });
         UiKit.Button(card, "Back to lobby", UiKit.Rect(UiKit.Center, new(0, 20), new(520, 110)), GlobalColors.yellowColor, menu.BackToLobby,
             fontSize: 50, name: "Back to lobby", keys: Key.Enter);
         UiKit.Button(card, pausesGame ? "Keep playing  (Esc)" : "Close  (Esc)", UiKit.Rect(UiKit.Center, new(0, 160), new(520, 100)), UiKit.CardLight, menu.Toggle,
             UiKit.Ink, 42, "Keep playing");
+        var night = UiKit.Button(card, "New night", UiKit.Rect(UiKit.Bottom, new(0, -24), new(520, 70), new(0.5f, 1)), UiKit.Card,
+            null, UiKit.Muted, 34, "New night");
+        var confirm = night.gameObject.Add(new ConfirmTwice
+        {
+            caption = UiKit.Caption(night),
+            idle = "New night: clear tonight's table",
+            question = "Clear the table? Press again",
+            action = () => Standings.Of(world).Reset(),
+        });
+        night.onClick += confirm.Press;
         shade.gameObject.SetActive(false);
         return menu;
     }

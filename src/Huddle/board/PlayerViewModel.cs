@@ -10,4 +10,7 @@ public sealed class PlayerViewModel : Behaviour
     public Label? placement;
     public UiImage? background;
     public UiImage? crown;
+
+    /// <summary>"+N  T": the points of this game and the night's total.</summary>
+    public Label? points;
 }

@@ -33,6 +33,9 @@ public sealed class ControllerGameScreen
     /// <summary>The colour fill; Racer switches it between the player's colour and the background.</summary>
     public FetchColor Color { get; }
 
+    /// <summary>The board's word on the game (out, result, paused); the controls take nothing while it speaks.</summary>
+    public GameFollower Follower { get; private init; } = null!;
+
     /// <summary>The player's colour when the screen opened (white without a joined board).</summary>
     public Color PlayerColor => KtpClient.Current?.color ?? GlobalColors.whiteColor;
 
@@ -55,9 +58,12 @@ public sealed class ControllerGameScreen
             var leave = root.Add(new LeaveLobby());
             root.Add(new KeyShortcut { key = Key.Escape, action = leave.CloseConnection });
         }
-        return new ControllerGameScreen(root, canvas, color, root.Add(new ConsoleOwner()));
+        var follower = GameFollower.Build(root, root.GetComponent<LeaveLobby>()!);
+        return new ControllerGameScreen(root, canvas, color, root.Add(new ConsoleOwner())) { Follower = follower };
     }
 
     /// <summary>A console command for as long as the screen is shown; it should do what a control of the screen does.</summary>
-    public void Command(string name, Func<string[], string?> run) => GameConsole.Of(Root.World)?.Register(commands, name, run);
+    /// <remarks>While the board's word covers the controls (out, over, paused), the command is refused as a thumb would be.</remarks>
+    public void Command(string name, Func<string[], string?> run) =>
+        GameConsole.Of(Root.World)?.Register(commands, name, args => Follower.IsLive ? run(args) : $"not now: {Follower.Shown}");
 }

@@ -58,7 +58,7 @@ public static class SteeringHalves
             sizeDelta = new Vector2(-24, -24),
         };
         var go = UiKit.Node(canvas, name, rect);
-        go.Add(new UiImage { color = fill, cornerRadius = 48 });
+        PlayerTint.Follow(go.Add(new UiImage { color = fill, cornerRadius = 48 }), anchor.X == 0 ? -0.12f : 0.12f);
         var button = go.Add(new Button());
         button.keys.AddRange(hotkeys);
         var arrow = flip ? SteerLeft : SteerRight;

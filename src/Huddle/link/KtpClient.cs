@@ -88,7 +88,15 @@ public sealed class KtpClient
         instance.ClearIf(this);
     }
 
-    private void OnColorChange(KtpConnection sender, PlayerColor data) => color = data.color;
+    private void OnColorChange(KtpConnection sender, PlayerColor data)
+    {
+        bool changed = color != data.color;
+        color = data.color;
+        if (changed) ColorChanged?.Invoke(color);
+    }
+
+    /// <summary>Raised when the board gives this phone another colour, as the record is dispatched, so every screen shows it in that frame.</summary>
+    public event Action<Color>? ColorChanged;
 
     private void HandleOnControllerList(KtpConnection sender, ControllerList list) => Controllers = Bounded(list);
 

@@ -22,6 +22,10 @@ namespace Ktp;
 [JsonSerializable(typeof(PlayerColor))]
 [JsonSerializable(typeof(ReturnToLobby))]
 [JsonSerializable(typeof(AskForReadying))]
+[JsonSerializable(typeof(PlayerOut))]
+[JsonSerializable(typeof(GameResult))]
+[JsonSerializable(typeof(GamePaused))]
+[JsonSerializable(typeof(GameStarting))]
 internal sealed partial class KtpJsonContext : JsonSerializerContext
 {
 }

@@ -47,6 +47,11 @@ public static class KtpKinds
         KtpKind.Tcp(KtpObjectType.PlayerColor, Json.PlayerColor, KtpSender.Board),
         KtpKind.Tcp(KtpObjectType.ReturnToLobby, Json.ReturnToLobby, KtpSender.Board),
         KtpKind.Tcp(KtpObjectType.AskForReadying, Json.AskForReadying, KtpSender.Board),
+        // Extensions: the phone follows the game.
+        KtpKind.Tcp(PlayerOut.Code, Json.PlayerOut, KtpSender.Board),
+        KtpKind.Tcp(GameResult.Code, Json.GameResult, KtpSender.Board),
+        KtpKind.Tcp(GamePaused.Code, Json.GamePaused, KtpSender.Board),
+        KtpKind.Tcp(GameStarting.Code, Json.GameStarting, KtpSender.Board),
     ];
 
     private static readonly object gate = new();

@@ -100,6 +100,7 @@ public sealed class AchtungGameManager : Behaviour
         playerScript.RemoveListener();
         alivePlayers.Remove(playerScript);
         deadPlayers.Add(playerScript);
+        if (playerScript.player != null) board?.KnockedOut(playerScript.player, alivePlayers.Count + 1);
         if (alivePlayers.Count == 1) EndGame();
     }
 
@@ -109,7 +110,7 @@ public sealed class AchtungGameManager : Behaviour
         deadPlayers.Reverse();
         var ordered = new List<PlayerScript> { alivePlayers[0] };
         ordered.AddRange(deadPlayers);
-        var placements = ordered.Select(p => new GameOverViewModel.Placement(p.player?.Name ?? "", p.GetColor())).ToList();
+        var placements = ordered.Select(p => new GameOverViewModel.Placement(p.player?.Name ?? "", p.GetColor(), p.player)).ToList();
         // The scaffold fills and shows the panel, switches the fireworks on and tells the console.
         board?.ShowGameOver(placements);
     }

@@ -22,6 +22,7 @@ public static class PaintControllerScene
 
         var area = UiKit.Panel(canvas, new UiRect { anchorMin = new Vector2(0, 0), anchorMax = new Vector2(1, 0.65f), sizeDelta = new Vector2(-48, -48) },
             color.Shade(0.22f), 56, "Aiming area").gameObject;
+        PlayerTint.Follow(area.GetComponent<UiImage>()!, 0.22f);
         UiKit.Text(area, "Hold here to aim", 92, Ink, UiKit.Rect(UiKit.Top, new(0, 150), new(980, 120), new(0.5f, 0)), name: "Hint");
         UiKit.Text(area, "let go to jump", 64, Ink.WithAlpha(0.6f), UiKit.Rect(UiKit.Top, new(0, 280), new(980, 90), new(0.5f, 0)), name: "Hint 2");
         UiKit.Text(area, "Keys: hold Space, turn with ← →, let go to jump  ·  Esc leaves", 36, Ink.WithAlpha(0.55f),

@@ -144,7 +144,7 @@ public sealed class PaintGameManager : Behaviour
         var present = new bool[n];
         for (int i = 0; i < n; i++) present[i] = server == null || server.Controllers.Contains(seats[i].Controller);
         var order = PaintPlacementSort.Placements(scores.AsSpan(0, n).ToArray(), present);
-        return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i])).ToList();
+        return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i], seats[i].Controller)).ToList();
     }
 
     public void EndGame()

@@ -58,6 +58,15 @@ public sealed class PaintJumpInputTransmitter : Behaviour
     protected override void Update()
     {
         graceFrames--;
+        // Out, over or paused: the board's panel covers the screen and an aim held under it is dropped.
+        if (!World.Ui.KeysReach(gameObject))
+        {
+            if (isPressingJump) Turn(0);
+            isPressingJump = keyAiming = false;
+            consoleAngle = null;
+            consoleJumpAsked = false;
+            return;
+        }
         // An aim the board has not seen yet is held one frame, so a jump straight after it still counts.
         if (consoleJumpAsked && consoleSeen) { consoleAngle = null; consoleJumpAsked = false; }
 

@@ -89,6 +89,7 @@ public sealed class PongGameManager : Behaviour
         if (balls.Count > 0) Burst(balls[0].transform.position2, paddle.PaddleColor);
         paddle.gameObject.Destroy();
         playerLoseOrder.Add(paddle);
+        if (paddle.controller != null) board?.KnockedOut(paddle.controller, paddles.Count + 1);
         zonesDrawer?.RemoveArc(paddle);
         UpdatePaddleWidths();
         KillBalls();
@@ -116,7 +117,7 @@ public sealed class PongGameManager : Behaviour
         for (int i = playerLoseOrder.Count - 1; i >= 0; i--)
         {
             var p = playerLoseOrder[i];
-            placements.Add(new GameOverViewModel.Placement(p.controller?.Name ?? "", p.PaddleColor));
+            placements.Add(new GameOverViewModel.Placement(p.controller?.Name ?? "", p.PaddleColor, p.controller));
         }
         // The scaffold fills and shows the panel, switches the fireworks on and tells the console.
         board?.ShowGameOver(placements);

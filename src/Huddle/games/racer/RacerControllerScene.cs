@@ -76,7 +76,7 @@ public static class RacerControllerScene
             sizeDelta = new Vector2(-48, -36),
         };
         var go = UiKit.Node(parent, name, rect);
-        go.Add(new UiImage { color = fill, cornerRadius = 56 });
+        PlayerTint.Follow(go.Add(new UiImage { color = fill, cornerRadius = 56 }), top ? 0.12f : -0.12f);
         var button = go.Add(new Button());
         button.keys.AddRange(hotkeys);
         UiKit.Picture(go, UiKit.Rect(UiKit.Center, new(0, -30), new(340, 340)), top ? ChevronUp : ChevronDown, UiKit.DarkInk.WithAlpha(0.85f), "Arrow");
