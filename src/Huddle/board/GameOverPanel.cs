@@ -21,6 +21,9 @@ public static class GameOverPanel
         /// <summary>The co-operative result, large; hidden while rows are shown.</summary>
         public required Label Score;
 
+        /// <summary>Names the rows' two columns of points, this game's and the night's.</summary>
+        public required Label PointsHeading;
+
         /// <summary>Shows the rows, not the score.</summary>
         public void ShowPlacements()
         {
@@ -44,6 +47,7 @@ public static class GameOverPanel
             Score.fontSize = 84;
             if (Score.RectTransform is { } score) { score.anchoredPosition = new(0, 150); score.sizeDelta = new(900, 230); }
             if (rows.GetComponent<UiRect>() is { } area) area.anchoredPosition = new(0, 400);
+            if (PointsHeading.RectTransform is { } heading) heading.anchoredPosition = new(-110, 360);
             if (rows.GetComponent<VerticalList>() is { } list) list.spacing = 6;
             foreach (var child in rows.transform.Children)
                 if (child.gameObject.GetComponent<UiRect>() is { } row) row.sizeDelta = new(0, 54);
@@ -58,8 +62,9 @@ public static class GameOverPanel
         var card = UiKit.Panel(root, UiKit.Rect(UiKit.Center, Vector2.Zero, new(980, 1000)), UiKit.Card.WithAlpha(0.97f), 44, "Card").gameObject;
         UiKit.Text(card, "Game over", 96, GlobalColors.yellowColor, UiKit.Rect(UiKit.Top, new(0, 36), new(900, 120), new(0.5f, 0)), name: "Heading");
 
-        var rows = UiKit.Node(card, "Rows", UiKit.Rect(UiKit.Top, new(0, 170), new(820, 660), new(0.5f, 0)));
+        var rows = UiKit.Node(card, "Rows", UiKit.Rect(UiKit.Top, new(0, 192), new(820, 640), new(0.5f, 0)));
         rows.Add(new VerticalList { spacing = 10 });
+        var columns = UiKit.Text(card, "game    night", 34, UiKit.Muted, UiKit.Rect(UiKit.TopRight, new(-84, 146), new(320, 42), new(1, 0)), TextAlign.End, "Points heading");
         var score = UiKit.Text(card, "", 120, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 230), new(900, 520), new(0.5f, 0)), name: "Score", wrap: true);
         score.gameObject.SetActive(false);
 
@@ -79,7 +84,7 @@ public static class GameOverPanel
             if (!root.activeSelf) return "the game is not over";
             return replay.TryReplay();
         });
-        return new Parts { Root = root, View = view, Replay = replay, Return = back, Score = score };
+        return new Parts { Root = root, View = view, Replay = replay, Return = back, Score = score, PointsHeading = columns };
     }
 
     private static Template<PlayerViewModel> RowTemplate() => new((world, go) =>

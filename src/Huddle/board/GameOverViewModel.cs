@@ -44,7 +44,7 @@ public sealed class GameOverViewModel : Behaviour
             if (row.points != null)
             {
                 row.points.gameObject.SetActive(standings != null);
-                if (standings != null) row.points.text = $"+{standings.LastGameOf(p.Name)}   {standings.PointsOf(p.Name)}";
+                if (standings != null) row.points.text = $"+{standings.LastGameOf(p.Name)}      {standings.PointsOf(p.Name)}";
             }
             if (!places) row.placement?.gameObject.SetActive(false);
             else if (i == 1)

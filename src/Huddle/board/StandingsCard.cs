@@ -54,7 +54,8 @@ public sealed class StandingsCard : Behaviour
         var world = canvas.World;
         Standings.Of(world);
         var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.TopLeft, at, size, new(0, 0)), UiKit.Card, 30, "Tonight").gameObject;
-        var script = card.Add(new StandingsCard { card = card, yieldsTo = yieldsTo });
+        // On the canvas, not the card: the card is hidden while the table is empty, and this shows it.
+        var script = canvas.Add(new StandingsCard { card = card, yieldsTo = yieldsTo });
         UiKit.Text(card, "Tonight", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(24, 10), new(200, 44), new(0, 0)), TextAlign.Start, "Heading");
         var reset = UiKit.Button(card, "New night  (N)", UiKit.Rect(UiKit.TopRight, new(-12, 8), new(300, 48), new(1, 0)), UiKit.CardLight, null,
             UiKit.Ink, 34, "New night", Key.N);

@@ -121,7 +121,7 @@ public sealed class GameFollower : Behaviour
     {
         var world = root.World;
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference, "Game state", order: 5);
-        var shade = UiKit.Panel(canvas, UiKit.Fill(), GlobalColors.backgroundColor.WithAlpha(0.9f), 0, "Game state panel");
+        var shade = UiKit.Panel(canvas, UiKit.Fill(), GlobalColors.backgroundColor.WithAlpha(0.97f), 0, "Game state panel");
         shade.gameObject.Add(new Overlay());
         ControllerUi.CornerButton(shade.gameObject, "Leave", leave.CloseConnection);
         var headline = UiKit.Text(shade.gameObject, "", 120, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -120), new(980, 360)), name: "Headline", wrap: true);

@@ -106,6 +106,13 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>The events of that name that have arrived from <paramref name="from"/> on.</summary>
+    public List<JsonElement> EventsSince(string eventName, int from)
+    {
+        lock (gate)
+            return events.Skip(from).Where(e => e.TryGetProperty("event", out var n) && n.GetString() == eventName).ToList();
+    }
+
     /// <summary>Waits for the scene of that name to load.</summary>
     public JsonElement WaitForScene(string scene, int from = 0, double seconds = 15) =>
         WaitFor("scene", e => e.GetProperty("name").GetString() == scene, from, seconds);
