@@ -10,16 +10,16 @@ namespace Huddle.Tests.Flow;
 /// board keeps the night's standings, and the plain phone plays along without ever being sent a
 /// kind it does not know.
 /// </summary>
-[Collection("Ports")]
 public sealed class NightFlowTests
 {
     [Fact]
     public void Four_games_in_a_row_are_followed_on_our_phones_and_tallied_while_a_plain_phone_plays_along()
     {
-        using var board = new AppProcess("board", "board", "--name", "Night");
+        using var network = new PrivateNetwork();
+        using var board = new AppProcess(network, "board", "board", "--name", "Night");
         board.WaitForScene("Board - Lobby");
-        using var ann = new AppProcess("Ann", "controller", "--name", "Ann");
-        using var bob = new AppProcess("Bob", "controller", "--name", "Bob");
+        using var ann = new AppProcess(network, "Ann", "controller", "--name", "Ann");
+        using var bob = new AppProcess(network, "Bob", "controller", "--name", "Bob");
         AppProcess[] ours = [ann, bob];
         foreach (var c in ours)
         {
@@ -28,7 +28,7 @@ public sealed class NightFlowTests
             c.Send("join 0");
             c.WaitForScene("Controller - Choose Game", k);
         }
-        using var plain = new PlainPhone(Ktp.KtpConnection.PORT, "Plain");
+        using var plain = new PlainPhone(Ktp.KtpConnection.PORT, "Plain", network);
         Assert.True(SpinWait.SpinUntil(() => plain.Count(0) == 1 && plain.UdpOpen, 10_000), "the board never greeted the plain phone");
         plain.Join();
         board.WaitFor("players", e => AppProcess.Names(e).Length == 3);

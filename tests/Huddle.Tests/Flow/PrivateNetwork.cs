@@ -44,6 +44,37 @@ public sealed class PrivateNetwork : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setns(int fd, int nstype);
+    private const int CLONE_NEWNET = 0x40000000;
+
+    /// <summary>
+    /// Runs <paramref name="make"/> on a thread of its own moved into this network, so the sockets it
+    /// makes there live in it (a socket keeps its network for life, whichever thread uses it later);
+    /// without a private network it runs here, on this machine's.
+    /// </summary>
+    public T Inside<T>(Func<T> make)
+    {
+        if (holder == null) return make();
+        T? made = default;
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var target = File.OpenHandle($"/proc/{holder.Id}/ns/net");
+                if (setns((int)target.DangerousGetHandle(), CLONE_NEWNET) != 0)
+                    throw new InvalidOperationException($"setns failed: {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+                made = make();
+            }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        if (!thread.Join(TimeSpan.FromSeconds(20))) throw new TimeoutException("making a socket in the private network took too long");
+        if (failed != null) throw new InvalidOperationException("could not work inside the private network", failed);
+        return made!;
+    }
+
     /// <summary>Whether this machine lets a test make namespaces of its own.</summary>
     public static bool Available => available.Value;
 

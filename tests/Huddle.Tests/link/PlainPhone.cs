@@ -12,19 +12,32 @@ namespace Huddle.Tests.Link;
 /// </summary>
 internal sealed class PlainPhone : IDisposable
 {
-    private readonly Socket tcp = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly Socket tcp;
     private readonly ConcurrentQueue<Frame> frames = new();
     private readonly int[] alsoKnows;
     private volatile Socket? udp;
     private volatile bool ended;
 
-    public PlainPhone(int port, string name, params int[] alsoKnows)
+    public PlainPhone(int port, string name, params int[] alsoKnows) : this(port, name, null, alsoKnows) { }
+
+    /// <param name="network">where its sockets live: a test's private network, or this machine's when null.</param>
+    public PlainPhone(int port, string name, Huddle.Tests.Flow.PrivateNetwork? network, params int[] alsoKnows)
     {
         this.alsoKnows = alsoKnows;
+        this.network = network;
         Name = name;
-        tcp.Connect(IPAddress.Loopback, port);
+        tcp = Make(() =>
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Connect(IPAddress.Loopback, port);
+            return s;
+        });
         _ = Task.Run(ReadAll);
     }
+
+    private readonly Huddle.Tests.Flow.PrivateNetwork? network;
+
+    private Socket Make(Func<Socket> make) => network == null ? make() : network.Inside(make);
 
     public string Name { get; }
     public bool Ended => ended;
@@ -70,9 +83,13 @@ internal sealed class PlainPhone : IDisposable
     private void OpenUdp(string ports)
     {
         var json = System.Text.Json.JsonDocument.Parse(ports).RootElement;
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, json.GetProperty("clientPort").GetInt32()));
-        socket.Connect(new IPEndPoint(IPAddress.Loopback, json.GetProperty("serverPort").GetInt32()));
+        var socket = Make(() =>
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, json.GetProperty("clientPort").GetInt32()));
+            s.Connect(new IPEndPoint(IPAddress.Loopback, json.GetProperty("serverPort").GetInt32()));
+            return s;
+        });
         udp?.Dispose();
         udp = socket;
     }

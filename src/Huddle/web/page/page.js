@@ -9,10 +9,11 @@ const Kind = {
   AchtungControllerInput: 9, PongControllerInput: 10, PaintControllerJumpInput: 11, PaintControllerLRInput: 12,
   PlayerColor: 14, RacerObstacleWarning: 15, RacerControllerInput: 16, RacerSwapDriver: 17, ReturnToLobby: 18,
   AskForReadying: 19,
+  PlayerOut: 32, GameResult: 33, GamePaused: 34, GameStarting: 35,
 };
 // The extension kinds (codes from 32) this page reads from the board, announced in its Join; the
-// board sends a page no other kind beyond the twenty. None yet.
-const EXTENSIONS = [];
+// board sends a page no other kind beyond the twenty: the game's word (out, result, pause, a new round).
+const EXTENSIONS = [Kind.PlayerOut, Kind.GameResult, Kind.GamePaused, Kind.GameStarting];
 // The input records carry the sending device's name; the board does not read it.
 const DEVICE = "phone browser";
 const NAME_KEY = "huddle.name";
@@ -96,6 +97,7 @@ function join() {
     if (socket !== state.socket) return;
     state.socket = null;
     releaseAll();
+    clearVerdict();
     show("name");
     $("name-status").textContent = state.refused ? "The board is full" : state.leaving ? "" : "The board closed";
   };
@@ -138,6 +140,7 @@ function receive(type, r) {
       break;
     case Kind.ReturnToLobby:
       releaseAll();
+      clearVerdict();
       show("lobby");
       break;
     case Kind.RacerSwapDriver:
@@ -146,7 +149,59 @@ function receive(type, r) {
     case Kind.RacerObstacleWarning:
       warnLanes(Array.isArray(r.lanes) ? r.lanes : []);
       break;
+    case Kind.PlayerOut:
+      verdict.out = `Out: ${ordinal(r.place | 0)} of ${r.of | 0}`;
+      showVerdict();
+      break;
+    case Kind.GameResult:
+      if ((r.place | 0) <= 0) verdict.result = ["You survived " + seconds(r.score | 0), "Game over"];
+      else if ((r.place | 0) === 1) verdict.result = ["You won!", `1st of ${r.of | 0}`];
+      else verdict.result = [`${ordinal(r.place | 0)} of ${r.of | 0}`, "Game over"];
+      verdict.paused = false;
+      showVerdict();
+      break;
+    case Kind.GamePaused:
+      verdict.paused = !!r.paused;
+      showVerdict();
+      break;
+    case Kind.GameStarting:
+      clearVerdict();
+      break;
   }
+}
+
+// ---- the board's word on the game: out, the result, the host's pause; the controls take nothing meanwhile ----
+
+const verdict = { out: null, result: null, paused: false };
+
+function ordinal(n) {
+  const tens = n % 100;
+  const suffix = tens >= 11 && tens <= 13 ? "th" : ({ 1: "st", 2: "nd", 3: "rd" })[n % 10] || "th";
+  return n + suffix;
+}
+
+function seconds(s) { return s === 1 ? "1 second" : s + " seconds"; }
+
+function showVerdict() {
+  const [head, more] = verdict.result ? verdict.result
+    : verdict.paused ? ["Paused by the host", "The game goes on when the host closes the menu"]
+    : verdict.out ? [verdict.out, "Watch the board: the round goes on"] : [null, null];
+  const panel = $("verdict");
+  if (head !== null) {
+    // A held control is let go; an aim under the panel is dropped, not jumped.
+    paint.aiming = false;
+    drawAim(0, false);
+    releaseAll();
+  }
+  panel.hidden = head === null;
+  $("verdict-head").textContent = head || "";
+  $("verdict-more").textContent = more || "";
+}
+
+function clearVerdict() {
+  verdict.out = verdict.result = null;
+  verdict.paused = false;
+  showVerdict();
 }
 
 function gameByCode(code) {
@@ -155,6 +210,7 @@ function gameByCode(code) {
 
 function showInfo(code) {
   releaseAll();
+  clearVerdict();
   state.game = gameByCode(code);
   $("info-title").textContent = state.game ? state.game.title : "";
   $("info-how").textContent = state.game ? state.game.howToPlay : "";
@@ -171,6 +227,7 @@ function ready() {
 
 function startGame(code) {
   releaseAll();
+  clearVerdict();
   state.game = gameByCode(code);
   const key = state.game && state.game.key;
   if (key === "achtung" || key === "pong") {
