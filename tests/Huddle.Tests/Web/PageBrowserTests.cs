@@ -55,6 +55,9 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         }
     }
 
+    private static Task ShowsVerdict(PhoneTab tab, string text) =>
+        tab.Page.WaitForFunctionAsync($"() => !document.getElementById('verdict').hidden && document.getElementById('verdict-head').textContent === {JsonSerializer.Serialize(text)}");
+
     [Fact]
     public async Task Two_page_phones_and_a_native_controller_play_Achtung_and_Racer_to_their_ends_with_touches()
     {
@@ -95,6 +98,12 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await ann.WaitForScreen("halves");
         await bob.WaitForScreen("halves");
         await Shot(ann, "achtung");
+        // The host's pause covers the controls until the game goes on.
+        board.Send("menu");
+        await ShowsVerdict(ann, "Paused by the host");
+        await Shot(ann, "achtung-paused");
+        board.Send("menu");
+        await ann.Page.WaitForFunctionAsync("() => document.getElementById('verdict').hidden");
         // Two thumbs at once, then let go: with nobody steering every head meets the wall soon.
         var left = await ann.Hold("#half-left");
         var right = await ann.Hold("#half-right");
@@ -104,7 +113,15 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await ann.Lift(left);
         await bob.Lift(bobs);
         var over = board.WaitFor("gameover", from: m, seconds: 60);
-        Assert.Equal(new[] { "Ann", "Bob", "Nat" }, AppProcess.Names(over, "placements").Order());
+        var placements = AppProcess.Names(over, "placements");
+        Assert.Equal(new[] { "Ann", "Bob", "Nat" }, placements.Order());
+        // Each page says its own place.
+        foreach (var (tab, name) in new[] { (ann, "Ann"), (bob, "Bob") })
+        {
+            int place = Array.IndexOf(placements, name) + 1;
+            await ShowsVerdict(tab, place == 1 ? "You won!" : $"{Huddle.Controllers.GameFollower.Place(place)} of 3");
+        }
+        await Shot(ann, "achtung-result");
 
         m = board.Mark();
         board.Send("lobby");
