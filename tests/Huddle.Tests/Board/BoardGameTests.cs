@@ -112,7 +112,7 @@ public sealed class BoardGameTests : IDisposable
     }
 
     [Fact]
-    public void A_cooperative_score_shows_large_without_rows_with_white_fireworks_and_the_score_on_the_console()
+    public void A_cooperative_score_shows_large_over_unranked_rows_of_points_with_white_fireworks_and_the_score_on_the_console()
     {
         var board = Open("Ann", "Bo");
         board.ShowGameOver(47, "YOU SURVIVED\n47 SECONDS");
@@ -120,7 +120,12 @@ public sealed class BoardGameTests : IDisposable
         Assert.True(board.GameOver.Root.activeSelf);
         Assert.True(board.GameOver.Score.gameObject.activeSelf);
         Assert.Equal("YOU SURVIVED\n47 SECONDS", board.GameOver.Score.text);
-        Assert.False(board.GameOverView.playerList!.activeSelf);
+        // Under the score each player's points, neither crowned nor numbered: the team shares the result.
+        Assert.True(board.GameOverView.playerList!.activeSelf);
+        var rows = board.GameOverView.playerList.transform.Children.Select(c => c.gameObject.GetComponent<PlayerViewModel>()!).ToList();
+        Assert.Equal(["Ann", "Bo"], rows.Select(r => r.playerName!.text));
+        Assert.All(rows, r => Assert.False(r.crown!.gameObject.activeSelf || r.placement!.gameObject.activeSelf));
+        Assert.All(rows, r => Assert.StartsWith($"+{Standings.TeamPoints(47, 2)} ", r.points!.text));
         Assert.Equal(GlobalColors.whiteColor, board.GameOverView.winnerColor);
         Assert.True(board.Fireworks.enabled);
         Assert.True(audio.IsSoundPlaying("Fanfare"));
