@@ -54,15 +54,14 @@ public static class BoardLobbyScene
         // The phone page's code fills the top left corner, tall enough to scan from across the room.
         var code = UiKit.Node(canvas, "Join code", UiKit.Rect(UiKit.TopLeft, new(74, 18), new(JoinCodeSide, JoinCodeSide), new(0, 0))).Add(new UiImage { color = Color.Clear });
         const float Left = 74 + JoinCodeSide + 26, Width = 1190 - Left;
-        UiKit.Text(canvas, "Huddle board", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 30), new(Width, 46), new(0, 0)), TextAlign.Start, "Kicker");
-        UiKit.Text(canvas, name, 76, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(Left, 74), new(Width, 92), new(0, 0)), TextAlign.Start, "Board name");
-        var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 170), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
-        var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 214), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
+        UiKit.Text(canvas, name, 76, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(Left, 22), new(Width, 92), new(0, 0)), TextAlign.Start, "Board name");
+        var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 120), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
+        var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 164), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
         var addresses = LanAddresses.Describe();
         UiKit.Text(canvas, $"App: choose \"{name}\" or type {addresses}", 34, UiKit.Muted,
-            UiKit.Rect(UiKit.TopLeft, new(Left, 286), new(Width, 44), new(0, 0)), TextAlign.Start, "How to join");
+            UiKit.Rect(UiKit.TopLeft, new(Left, 240), new(Width, 44), new(0, 0)), TextAlign.Start, "How to join");
         var seats = UiKit.Text(canvas, Seats.LocalSeatHint.Text, 34, GlobalColors.yellowColor.WithAlpha(0.85f),
-            UiKit.Rect(UiKit.TopLeft, new(Left, 332), new(Width, 44), new(0, 0)), TextAlign.Start, "How to play here");
+            UiKit.Rect(UiKit.TopLeft, new(Left, 290), new(Width, 90), new(0, 0)), TextAlign.Start, "How to play here", wrap: true);
         canvas.Add(new Seats.LocalSeatHint { label = seats });
         canvas.Add(new Huddle.Web.PageAddressLabel { code = code, caption = caption, url = url, width = Width });
     }

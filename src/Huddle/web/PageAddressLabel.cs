@@ -22,7 +22,7 @@ public sealed class PageAddressLabel : Behaviour
         var now = PhonePageService.Of(World)?.Url;
         if (now == shown) return;
         shown = now;
-        if (caption != null) caption.text = now == null ? "Join with the Huddle app" : "Join from a phone: scan the code or open";
+        if (caption != null) caption.text = now == null ? "Join with the Huddle app" : "Phones: scan the code or open";
         if (url != null)
         {
             url.text = now ?? "";
