@@ -30,7 +30,7 @@ internal static class StartupBench
         output.WriteLine($"ratio of medians {ratio:0.00} (goal <= {GoalRatio}) {Figures.Goal(ratio <= GoalRatio)}");
     }
 
-    private static double TimeToLine(Func<Process> start, string marker)
+    internal static double TimeToLine(Func<Process> start, string marker)
     {
         var watch = Stopwatch.StartNew();
         var process = start();

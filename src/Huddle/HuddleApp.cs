@@ -25,7 +25,10 @@ public static class HuddleApp
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = Task.Run(() =>
         {
-            if (!options.Headless) JitWarmUp.Start(typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
+            // The phone page's server starts after the first frame: its code, and the server's own
+            // assemblies that compiling it would load, wait until then.
+            if (!options.Headless)
+                JitWarmUp.Start(t => t.Namespace != "Huddle.Web", typeof(World).Assembly, typeof(RaylibBackend).Assembly, typeof(HuddleApp).Assembly);
             Ktp.DescriptorLimit.Raise();
             // The one catalog of the games, handed to whatever needs to know them.
             var games = Huddle.Games.Lineup.Create();

@@ -9,7 +9,10 @@ namespace Huddle.Engine;
 /// </summary>
 public static class JitWarmUp
 {
-    public static void Start(params Assembly[] assemblies)
+    public static void Start(params Assembly[] assemblies) => Start(_ => true, assemblies);
+
+    /// <summary>As <see cref="Start(Assembly[])"/>, only for the types <paramref name="include"/> takes.</summary>
+    public static void Start(Func<Type, bool> include, params Assembly[] assemblies)
     {
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int w = 0; w < workers; w++)
@@ -17,7 +20,7 @@ public static class JitWarmUp
             int first = w;
             var thread = new Thread(() =>
             {
-                var types = assemblies.SelectMany(Types).ToArray();
+                var types = assemblies.SelectMany(Types).Where(include).ToArray();
                 for (int i = first; i < types.Length; i += workers) Prepare(types[i]);
             }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up" };
             thread.Start();
