@@ -26,10 +26,11 @@ internal static class BotMatches
     /// Plays <paramref name="games"/> games of <paramref name="module"/> between <paramref name="bots"/>
     /// bots, spawns drawn from <paramref name="seed"/>; each game is cut off after
     /// <paramref name="limitSeconds"/> of play. <paramref name="atEnd"/> sees each game's world when it
-    /// ends, before the next one loads.
+    /// ends, before the next one loads. <paramref name="eachFrame"/> sees the world after every frame of
+    /// play with the seconds played so far and the frame's own time in milliseconds (the bots' looks in it).
     /// </summary>
     public static List<Game> Play(GameCatalog catalog, GameModule module, int bots, int games, int seed,
-        Action<World>? atEnd = null, double limitSeconds = 300)
+        Action<World>? atEnd = null, double limitSeconds = 300, Action<World, double, double>? eachFrame = null)
     {
         var previous = SynchronizationContext.Current;
         var loop = new MainLoop(new World(), new HeadlessBackend());
@@ -59,8 +60,10 @@ internal static class BotMatches
                 double play = 0;
                 while (!board.IsOver && play < limitSeconds)
                 {
-                    Frame(loop);
-                    if (board.Countdown.IsTriggered) play += world.Time.DeltaTime;
+                    double spent = Frame(loop);
+                    if (!board.Countdown.IsTriggered) continue;
+                    play += world.Time.DeltaTime;
+                    eachFrame?.Invoke(world, play, spent);
                 }
                 results.Add(new Game(play, board.IsOver));
                 atEnd?.Invoke(world);
@@ -78,14 +81,17 @@ internal static class BotMatches
     /// <summary>Wall time each frame is given: loopback delivers a bot's input well within it.</summary>
     private static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(1);
 
-    private static void Frame(MainLoop loop)
+    /// <summary>One frame and the input it brings; the frame's own time in milliseconds.</summary>
+    private static double Frame(MainLoop loop)
     {
         long start = Stopwatch.GetTimestamp();
         loop.RunFrame(1f / 60f);
+        double frame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         // Input the bots sent this frame is on its way over loopback: it lands before the next frame,
         // as it would between frames a sixtieth of a second apart.
         while (Stopwatch.GetElapsedTime(start) is var spent && spent < FrameBudget)
             if (loop.Context.WaitForWork(FrameBudget - spent)) loop.Context.Drain();
+        return frame;
     }
 
     private static bool Run(MainLoop loop, Func<bool> condition, double wallSeconds)

@@ -23,7 +23,8 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float LookAheadSeconds = 2.4f;
     private const float SampleStep = 0.05f;
     private const float Clearance = 0.26f;
-    private const float HeadClearance = 0.45f;
+    // Our own newest points not yet on the grid.
+    private const int OwnSkipped = 3;
     /// <summary>Seconds between two looks: the bot's reaction time.</summary>
     public const float ReactionMin = 0.05f, ReactionMax = 0.1f;
     // Room up to this many cells (about half the arena) counts; beyond it any room is plenty.
@@ -49,8 +50,8 @@ public sealed class AchtungBotBrain : IBotBrain
     // The way last chosen and how long ago: its rest is tried again, so a plan is not lost between looks.
     private (float First, float For, float Then) plan;
     private float planAge;
-    // Room for what lies near in a long game, so the list seldom grows during play.
-    private readonly List<(Vector2 A, Vector2 B)> near = new(4096);
+    // Where the other heads are about to lay their trails: the only lines not on the grid.
+    private readonly List<(Vector2 A, Vector2 B)> ahead = new(8);
     private readonly RoomGrid grid = new();
     // Per player, in spawn order: the segments put on the grid whole, and the points of the next one.
     private int[] segmentsMarked = Array.Empty<int>();
@@ -122,7 +123,7 @@ public sealed class AchtungBotBrain : IBotBrain
         var wall = manager.wall?.col;
         if (wall == null) return;
         var w = wall.Points;
-        for (int i = 0; i + 1 < w.Length; i++) grid.Mark(w[i], w[i + 1]);
+        for (int i = 0; i + 1 < w.Length; i++) grid.Add(w[i], w[i + 1]);
     }
 
     /// <summary>Seconds from the last look to the next: the steering chosen is kept that long.</summary>
@@ -139,10 +140,10 @@ public sealed class AchtungBotBrain : IBotBrain
         // Drawn first, so every way is judged as it will be driven: its first steering kept until then.
         NextLookIn = random.Range(ReactionMin, ReactionMax);
         var manager = this.manager!;
-        MarkNewTrail(manager);
+        MarkNewTrail(manager, head);
         var pos = head.transform.position2;
         float heading = head.transform.rotation;
-        GatherObstacles(manager, head, pos, head.speed * LookAheadSeconds + HeadClearance);
+        GatherHeads(manager, head);
 
         bestOf[0] = bestOf[1] = bestOf[2] = float.NegativeInfinity;
         if (!float.IsNaN(planAge))
@@ -183,60 +184,41 @@ public sealed class AchtungBotBrain : IBotBrain
 
     private static int Index(float steer) => steer == 0 ? 0 : steer < 0 ? 1 : 2;
 
-    /// <summary>Puts the trail laid since the last look on the grid.</summary>
-    private void MarkNewTrail(AchtungGameManager manager)
+    /// <summary>
+    /// Puts the trail laid since the last look on the grid. Our own newest points wait: they lie right
+    /// behind the head, in a gap too, and cannot be reached ahead.
+    /// </summary>
+    private void MarkNewTrail(AchtungGameManager manager, Head own)
     {
         var players = manager.AllPlayers;
         for (int p = 0; p < players.Count && p < segmentsMarked.Length; p++)
         {
-            var segments = players[p].head?.Segments;
+            var h = players[p].head;
+            var segments = h?.Segments;
             if (segments == null) continue;
             for (int s = segmentsMarked[p]; s < segments.Count; s++)
             {
                 var pts = segments[s].points;
-                for (int i = Math.Max(pointsMarked[p], 1); i < pts.Count; i++) grid.Mark(pts[i - 1], pts[i]);
+                bool last = s + 1 == segments.Count;
+                int end = last && h == own ? pts.Count - OwnSkipped : pts.Count;
+                for (int i = Math.Max(pointsMarked[p], 1); i < end; i++) grid.Add(pts[i - 1], pts[i]);
                 // Only the newest segment still grows.
-                if (s + 1 < segments.Count) { segmentsMarked[p] = s + 1; pointsMarked[p] = 0; }
-                else pointsMarked[p] = pts.Count;
+                if (!last) { segmentsMarked[p] = s + 1; pointsMarked[p] = 0; }
+                else pointsMarked[p] = Math.Max(pointsMarked[p], end);
             }
         }
     }
 
-    /// <summary>The segments within reach: the wall, every trail, and the other heads' paths ahead.</summary>
-    private void GatherObstacles(AchtungGameManager manager, Head own, Vector2 pos, float reach)
+    /// <summary>Where the other live heads are about to lay their trails.</summary>
+    private void GatherHeads(AchtungGameManager manager, Head own)
     {
-        near.Clear();
-        var min = pos - new Vector2(reach);
-        var max = pos + new Vector2(reach);
-        void Consider(Vector2 a, Vector2 b)
-        {
-            if (MathF.Max(a.X, b.X) < min.X || MathF.Min(a.X, b.X) > max.X || MathF.Max(a.Y, b.Y) < min.Y || MathF.Min(a.Y, b.Y) > max.Y) return;
-            near.Add((a, b));
-        }
-        var wall = manager.wall?.col;
-        if (wall != null)
-        {
-            var w = wall.Points;
-            for (int i = 0; i + 1 < w.Length; i++) Consider(w[i], w[i + 1]);
-        }
+        ahead.Clear();
         foreach (var player in manager.AllPlayers)
         {
             var h = player.head;
-            if (h == null) continue;
-            var segments = h.Segments;
-            for (int s = 0; s < segments.Count; s++)
-            {
-                var pts = segments[s].points;
-                // Our own newest points lie right behind us, in a gap too; they cannot be reached ahead.
-                int end = h == own && s == segments.Count - 1 ? pts.Count - 3 : pts.Count;
-                for (int i = 0; i + 1 < end; i++) Consider(pts[i], pts[i + 1]);
-            }
-            if (h != own && !h.IsDead)
-            {
-                var q = h.transform.position2;
-                var ahead = q + h.transform.right * (h.speed * LookAheadSeconds * 0.7f);
-                Consider(q, ahead);
-            }
+            if (h == null || h == own || h.IsDead) continue;
+            var q = h.transform.position2;
+            ahead.Add((q, q + h.transform.right * (h.speed * LookAheadSeconds * 0.7f)));
         }
     }
 
@@ -262,8 +244,9 @@ public sealed class AchtungBotBrain : IBotBrain
             h += -steer * turnRate * SampleStep;
             float rad = h * MathF.PI / 180;
             p += new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed * SampleStep;
-            for (int i = 0; i < near.Count; i++)
-                if (Geometry.SegmentPointDistanceSq(near[i].A, near[i].B, p) < reachSq) return t;
+            if (grid.Touches(p, Clearance)) return t;
+            for (int i = 0; i < ahead.Count; i++)
+                if (Geometry.SegmentPointDistanceSq(ahead[i].A, ahead[i].B, p) < reachSq) return t;
             // Nor may it run into the trail it lays itself, all but the stretch just behind the head.
             for (int i = 0; i <= n - lag; i++)
                 if (Vector2.DistanceSquared(i == 0 ? pos : pathPoints[i - 1], p) < reachSq) return t;

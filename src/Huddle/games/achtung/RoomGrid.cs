@@ -9,6 +9,9 @@ namespace Huddle.Games.Achtung;
 /// its centre lies within most of the tightest turn's radius, so the room counted through loose cells
 /// leaves out passages too narrow to turn round in. A way the bot tries is put on the grid for the
 /// count from its end (its own trail walls in what it passes), and taken off by the next way.
+/// Beside the cells it keeps every line it was given in buckets of a finer size, each line in every
+/// bucket that lies within a head's reach of it, so whether a point is clear asks one bucket: a look
+/// costs the same however long the trails have grown.
 /// </summary>
 public sealed class RoomGrid
 {
@@ -32,6 +35,13 @@ public sealed class RoomGrid
     private int[] queue = Array.Empty<int>();
     private int[] steps = Array.Empty<int>();
     private int path, search;
+
+    // Lines by bucket: the first entry of each bucket, and each entry's line and next entry.
+    public const float BucketSize = 0.5f;
+    private int bucketColumns, bucketRows;
+    private int[] bucketFirst = Array.Empty<int>();
+    private readonly List<(int Line, int Next)> entries = new(1 << 14);
+    private readonly List<(Vector2 A, Vector2 B)> lines = new(1 << 13);
 
     /// <summary>Covers the box from <paramref name="min"/> to <paramref name="max"/>, every cell open.</summary>
     public void Reset(Vector2 min, Vector2 max)
@@ -60,9 +70,46 @@ public sealed class RoomGrid
         }
         path = 1;
         search = 0;
+        bucketColumns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / BucketSize));
+        bucketRows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / BucketSize));
+        if (bucketFirst.Length != bucketColumns * bucketRows) bucketFirst = new int[bucketColumns * bucketRows];
+        Array.Fill(bucketFirst, -1);
+        entries.Clear();
+        lines.Clear();
     }
 
-    /// <summary>Puts the line from a to b on the grid for good.</summary>
+    /// <summary>Puts the line from a to b on the grid for good: in the room count and in the clearance test.</summary>
+    public void Add(Vector2 a, Vector2 b)
+    {
+        Mark(a, b);
+        int line = lines.Count;
+        lines.Add((a, b));
+        float reach = HitClearance;
+        // A line off the grid still counts in the buckets at the grid's edge.
+        int x0 = BucketColumn(MathF.Min(a.X, b.X) - reach), x1 = BucketColumn(MathF.Max(a.X, b.X) + reach);
+        int y0 = BucketRow(MathF.Min(a.Y, b.Y) - reach), y1 = BucketRow(MathF.Max(a.Y, b.Y) + reach);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = y * bucketColumns + x;
+                entries.Add((line, bucketFirst[i]));
+                bucketFirst[i] = entries.Count - 1;
+            }
+    }
+
+    /// <summary>Whether the point lies within <paramref name="reach"/> (at most a head's reach) of a line put on with <see cref="Add"/>.</summary>
+    public bool Touches(Vector2 p, float reach)
+    {
+        float reachSq = reach * reach;
+        for (int e = bucketFirst[BucketRow(p.Y) * bucketColumns + BucketColumn(p.X)]; e >= 0; e = entries[e].Next)
+        {
+            var (a, b) = lines[entries[e].Line];
+            if (Geometry.SegmentPointDistanceSq(a, b, p) < reachSq) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts the line from a to b on the grid for good, in the room count only.</summary>
     public void Mark(Vector2 a, Vector2 b)
     {
         float reach = TurnClearance;
@@ -160,6 +207,9 @@ public sealed class RoomGrid
 
     private bool Blocked(int i) => blocked[i] || pathBlocked[i] == path;
     private bool Tight(int i) => tight[i] || pathTight[i] == path;
+
+    private int BucketColumn(float x) => Math.Clamp((int)MathF.Floor((x - origin.X) / BucketSize), 0, bucketColumns - 1);
+    private int BucketRow(float y) => Math.Clamp((int)MathF.Floor((y - origin.Y) / BucketSize), 0, bucketRows - 1);
 
     private int Column(float x) => (int)MathF.Floor((x - origin.X) / CellSize);
     private int Row(float y) => (int)MathF.Floor((y - origin.Y) / CellSize);

@@ -47,7 +47,7 @@ public sealed class ObstacleManager : Behaviour
     }
 
     /// <summary>What a spotter shouts for a lane: its colour.</summary>
-    public string Callout(int lane) => generator == null ? "" : GlobalColors.GetColorName(generator.colors[lane]).ToUpperInvariant();
+    public string Callout(int lane) => generator?.Callout(lane) ?? "";
 
     public float GetYForTrack(int track) => generator?.GetYForTrack(track) ?? 0;
 

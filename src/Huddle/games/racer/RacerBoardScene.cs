@@ -44,6 +44,7 @@ public static class RacerBoardScene
         manager.playerCharacterMovementScript = movement;
         board.OnRelease(manager.Unpause);
         Hud(board.Hud, manager, collision!);
+        RacerShouts.Build(board.Hud, generator);
     }
 
     private static void Hud(GameObject hud, RacerGameManager manager, CharacterCollision runner)

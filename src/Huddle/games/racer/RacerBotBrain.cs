@@ -1,5 +1,6 @@
 using Huddle.Board.Bots;
 using Huddle.Engine;
+using Huddle.Kit;
 using Ktp;
 using Ktp.Objects;
 
@@ -68,11 +69,19 @@ public sealed class RacerBotBrain : IBotBrain, IDisposable
         for (int i = 0; i < toShout.Count; i++)
         {
             if (toShout[i].At > now) continue;
-            foreach (int lane in toShout[i].Lanes) room.Shout(bot.Name, lane, now);
+            var color = ColorOf(bot);
+            foreach (int lane in toShout[i].Lanes) room.Shout(bot.Name, color, lane, now);
             toShout.RemoveAt(i--);
         }
         Listen();
         if (IsDriver) Drive(bot, world);
+    }
+
+    private static Color ColorOf(Bot bot)
+    {
+        var seat = bot.BoardController;
+        int index = seat == null ? -1 : KtpServer.Instance()?.Controllers.IndexOf(seat) ?? -1;
+        return index >= 0 ? GlobalColors.Colors[index % GlobalColors.Colors.Length] : GlobalColors.whiteColor;
     }
 
     private void OnSwap(KtpConnection sender, RacerSwapDriver record) => IsDriver = record.isDriver;

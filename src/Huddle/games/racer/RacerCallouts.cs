@@ -4,12 +4,13 @@ namespace Huddle.Games.Racer;
 
 /// <summary>
 /// The room the bot team plays in: what a spotter bot calls out is heard by every bot from then on,
-/// and that is all that passes between them. It knows nothing of the board.
+/// and that is all that passes between them. The board shows it too (<see cref="RacerShouts"/>), as
+/// people in the room would hear it.
 /// </summary>
 public sealed class RacerCallouts : Behaviour
 {
     /// <summary>One lane called out, numbered in the order said.</summary>
-    public readonly record struct Callout(long Number, string Speaker, int Lane, double At);
+    public readonly record struct Callout(long Number, string Speaker, Color Color, int Lane, double At);
 
     private const double KeptSeconds = 10;
     private readonly List<Callout> said = new();
@@ -26,9 +27,10 @@ public sealed class RacerCallouts : Behaviour
         return new GameObject(world, "Bot room") { DontDestroyOnLoad = true }.Add(new RacerCallouts());
     }
 
-    public void Shout(string speaker, int lane, double at)
+    /// <summary>A call of <paramref name="lane"/>; the board shows it in the speaker's <paramref name="color"/>.</summary>
+    public void Shout(string speaker, Color color, int lane, double at)
     {
-        said.Add(new Callout(next++, speaker, lane, at));
+        said.Add(new Callout(next++, speaker, color, lane, at));
         int old = 0;
         while (old < said.Count && said[old].At < at - KeptSeconds) old++;
         if (old > 0) said.RemoveRange(0, old);

@@ -40,5 +40,8 @@ public sealed class TrackGenerator : Behaviour
     /// <summary>The lane whose centre lies nearest to a height, held to the road.</summary>
     public int TrackAt(float y) => Math.Clamp((int)MathF.Round((GetYForTrack(0) - y) / trackHeight), 0, numberOfTracks - 1);
 
+    /// <summary>What a spotter shouts for a lane: its colour's name.</summary>
+    public string Callout(int track) => IsTrack(track) ? GlobalColors.GetColorName(colors[track]).ToUpperInvariant() : "";
+
     public bool IsTrack(int track) => track >= 0 && track < numberOfTracks;
 }
