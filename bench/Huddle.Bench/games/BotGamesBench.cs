@@ -13,7 +13,8 @@ namespace Huddle.Bench;
 /// goal printed with its verdict. Pong: how long games last and whether a bot let a ball in while
 /// its paddle stood still with time to reach it; Paint: how long a bot waits on a wall; Racer: how
 /// long a team of bots survives, and a team whose driver is a reader of the board's screen; Achtung:
-/// how long games last, what the bots die on and what a frame with their looks costs through a round.
+/// how long games last, what the bots die on, and in a real board what a frame with their looks
+/// costs through a round, with 8 bots against 2.
 /// </summary>
 public static class BotGamesBench
 {
@@ -26,20 +27,28 @@ public static class BotGamesBench
     public const double AchtungEightGoalSeconds = 20, AchtungTwoGoalSeconds = 35;
     public const double OwnTrailShare = 0.2;
     public const double FrameRatioGoal = 1.3, FlatGoal = 1.3;
+    // Wall time of rounds each board plays for its frame costs.
+    private const double FramesSeconds = 75;
 
     public static void Run(TextWriter output)
     {
         var catalog = Lineup.Create();
-        Pong(output, catalog);
-        Paint(output, catalog);
-        Racer(output, catalog);
-        Achtung(output, catalog);
+        // HUDDLE_BOTS_GAMES=pong,paint plays only those, for a quicker look while tuning a bot.
+        var only = Environment.GetEnvironmentVariable("HUDDLE_BOTS_GAMES")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        bool Plays(string key) => only == null || only.Length == 0 || only.Contains(key);
+        if (Plays(PongModule.GameKey)) Pong(output, catalog);
+        if (Plays(PaintModule.GameKey)) Paint(output, catalog);
+        if (Plays(RacerModule.GameKey)) Racer(output, catalog);
+        if (Plays(AchtungModule.GameKey)) Achtung(output, catalog);
     }
+
+    // HUDDLE_BOTS_QUICK=1 plays a fifth of the games, for a quicker look while tuning.
+    private static int Games(int n) => Environment.GetEnvironmentVariable("HUDDLE_BOTS_QUICK") == "1" ? Math.Max(2, n / 5) : n;
 
     private static void Pong(TextWriter output, GameCatalog catalog)
     {
         var watch = new PongWatch();
-        var pong = BotMatches.Play(catalog, new PongModule(), bots: 4, games: 30, seed: 11, eachFrame: watch.Frame);
+        var pong = BotMatches.Play(catalog, new PongModule(), bots: 4, games: Games(30), seed: 11, eachFrame: watch.Frame);
         double median = Figures.Median(pong.Select(g => g.PlaySeconds).ToArray());
         output.WriteLine($"pong, 4 bots, ball in play: {BotMatches.Summary(pong)} (goal: median {PongLowSeconds} to {PongHighSeconds} s) {Figures.Goal(median >= PongLowSeconds && median <= PongHighSeconds)}");
         output.WriteLine($"  knock-outs: {watch.KnockOuts}, {watch.Parked} with the paddle still over {PongStillSeconds} s while the meeting point was out of it and reachable " +
@@ -112,19 +121,25 @@ public static class BotGamesBench
 
     private static void Achtung(TextWriter output, GameCatalog catalog)
     {
-        var frameMedians = new Dictionary<int, double>();
         foreach (var (bots, seed, goalSeconds) in new[] { (8, 7, AchtungEightGoalSeconds), (2, 9, AchtungTwoGoalSeconds) })
         {
             var deaths = new DeathCauses();
-            var frames = new FrameCosts();
-            var played = BotMatches.Play(catalog, new AchtungModule(), bots, games: 50, seed, w => { deaths.Count(w); frames.EndGame(); }, eachFrame: frames.Frame);
+            var played = BotMatches.Play(catalog, new AchtungModule(), bots, games: Games(50), seed, deaths.Count);
             double median = Figures.Median(played.Select(g => g.PlaySeconds).ToArray());
             output.WriteLine($"achtung, {bots} bots: {BotMatches.Summary(played)} (goal: median above {goalSeconds} s) {Figures.Goal(median > goalSeconds)}");
             output.WriteLine($"  deaths: {deaths}" + (bots == 2 ? $" (goal: under {OwnTrailShare * 100:0} % on the own trail) {Figures.Goal(deaths.OwnShare < OwnTrailShare)}" : ""));
-            output.WriteLine($"  frame with the bots' looks: {frames} (goal: the last second at most {FlatGoal}x the first 3) {Figures.Goal(frames.LastSecond <= FlatGoal * frames.First)}");
-            frameMedians[bots] = frames.All;
         }
-        double ratio = frameMedians[8] / frameMedians[2];
+
+        // The same bots in a real board, its loop thread measured from outside.
+        var where = Figures.HasDisplay() ? "in a window" : "headless";
+        var costs = new Dictionary<int, BoardFrames.Cost>();
+        foreach (int bots in new[] { 2, 8 })
+        {
+            var cost = costs[bots] = BoardFrames.Measure(bots, FramesSeconds);
+            output.WriteLine($"achtung board {where}, {bots} bots, loop thread per frame: {cost.Play:0.000} ms over play, first 3 s of play {cost.First:0.000} ms, " +
+                $"each round's last second {cost.Last:0.000} ms, {cost.Rounds} rounds (goal: the last second at most {FlatGoal}x the first) {Figures.Goal(cost.Last <= FlatGoal * cost.First)}");
+        }
+        double ratio = costs[8].Play / costs[2].Play;
         output.WriteLine($"  an 8-bot frame against a 2-bot frame: {ratio:0.00}x (goal: at most {FrameRatioGoal}x) {Figures.Goal(ratio <= FrameRatioGoal)}");
     }
 
@@ -153,39 +168,6 @@ public static class BotGamesBench
 
         public override string ToString() =>
             $"{own} of {All} on the bot's own trail ({OwnShare * 100:0} %), {others} on another's trail, {wall} on the wall, {heads} head-on";
-    }
-
-    /// <summary>Frame times of play by the second of the round: the first 3 s, 3 to 9 s, past 9 s and each round's last second.</summary>
-    private sealed class FrameCosts
-    {
-        private readonly List<double> first = new(), middle = new(), late = new(), last = new(), all = new();
-        private readonly List<(double Play, double Ms)> game = new();
-
-        public void Frame(World world, double play, double ms)
-        {
-            game.Add((play, ms));
-            all.Add(ms);
-            (play < 3 ? first : play < 9 ? middle : late).Add(ms);
-        }
-
-        public void EndGame()
-        {
-            if (game.Count > 0)
-            {
-                double end = game[^1].Play;
-                last.AddRange(game.Where(f => f.Play >= end - 1).Select(f => f.Ms));
-            }
-            game.Clear();
-        }
-
-        public double First => Figures.Median(first);
-        public double LastSecond => Figures.Median(last);
-        public double All => Figures.Median(all);
-
-        private static string M(List<double> s) => s.Count == 0 ? "-" : $"{Figures.Median(s):0.000}";
-
-        public override string ToString() =>
-            $"median {M(all)} ms; first 3 s {M(first)}, 3-9 s {M(middle)}, past 9 s {M(late)}, last second {M(last)} ms";
     }
 
     /// <summary>

@@ -60,7 +60,7 @@ public sealed class PaintBotTests
 public sealed class PaintBotChoiceTests
 {
     [Fact]
-    public void A_bot_aims_where_the_landing_paints_most_that_is_not_its_own_and_never_across_a_rival_in_the_air()
+    public void A_bot_aims_where_the_landing_paints_most_that_is_not_its_own_and_across_a_rival_in_the_air_only_once_it_has_waited()
     {
         using var match = new PaintMatch("Bot", "Rival");
         match.PlayUntilReleased();
@@ -90,10 +90,14 @@ public sealed class PaintBotChoiceTests
         Assert.True(PaintBotBrain.Flight(match.Manager, me, aim!.Value, out var landing, out _));
         Assert.True(landing.X < 4 - 0.35f, $"the flight to {landing} crosses the rival's");
 
-        // Across the whole arena: no flight from the bottom is safe, so the bot waits.
-        rival.transform.position = new Vector3(0, -3, 0);
+        // Across the whole arena: no flight from the bottom is safe, so the bot waits, but not for
+        // ever: then it takes the flight that crosses the rival's path farthest from the rival.
+        rival.transform.position = new Vector3(w * 0.8f, -3, 0);
         rival.jumpStartPos = new Vector2(w, -3);
         rival.rb2D.velocity = new Vector2(-8, 0);
         Assert.Null(PaintBotBrain.Choose(match.Manager, me, random));
+        aim = PaintBotBrain.Choose(match.Manager, me, random, daring: true);
+        Assert.NotNull(aim);
+        Assert.True(PaintBotBrain.Flight(match.Manager, me, aim!.Value, out _, out _), $"aim {aim} does not leave the wall");
     }
 }

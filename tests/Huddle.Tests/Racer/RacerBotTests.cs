@@ -104,6 +104,39 @@ public sealed class RacerBotTests
     }
 
     [Fact]
+    public void A_spotter_bots_call_shows_on_the_board_beside_its_name_in_its_colour_for_a_shouts_time()
+    {
+        using var team = new Team(3);
+        int lane = team.Runner.currentTargetLane;
+        team.Block(lane, warn: true);
+        for (int i = 0; i < 40 && team.Room.Said.Count == 0; i++) team.Play(0.05f);
+        var call = Assert.Single(team.Room.Said);
+        team.Play(0.05f);
+
+        var shouts = team.World.FindObjectOfType<RacerShouts>()!;
+        var generator = team.Manager.generator!;
+        var row = shouts.rows[0];
+        Assert.True(row.Card.activeInHierarchy, "the call is not on the board");
+        Assert.Equal(call.Speaker, row.Name.text);
+        Assert.Equal(generator.Callout(lane) + "!", row.Words.text);
+        int seat = team.Server.Controllers.FindIndex(c => c.Name == call.Speaker);
+        Assert.Equal(Huddle.Kit.GlobalColors.Colors[seat], row.Words.color);
+        Assert.Equal(row.Words.color, row.Name.color);
+        Assert.All(shouts.rows.Skip(1), r => Assert.False(r.Card.activeInHierarchy));
+
+        // Several lanes from one speaker share its row; another speaker gets the next.
+        double now = team.World.SceneTime.Clock;
+        team.Room.Shout(call.Speaker, call.Color, 0, now);
+        team.Room.Shout("Someone", Huddle.Kit.GlobalColors.Colors[5], 1, now);
+        team.Play(0.05f);
+        Assert.Equal($"{generator.Callout(lane)}! {generator.Callout(0)}!", row.Words.text);
+        Assert.Equal(("Someone", generator.Callout(1) + "!"), (shouts.rows[1].Name.text, shouts.rows[1].Words.text));
+
+        team.Play((float)RacerShouts.ShoutSeconds + 0.1f);
+        Assert.All(shouts.rows, r => Assert.False(r.Card.activeInHierarchy, $"{r.Name.text} still shouts"));
+    }
+
+    [Fact]
     public void The_driver_does_not_see_the_blocks_only_what_is_called_out()
     {
         using var team = new Team(3);

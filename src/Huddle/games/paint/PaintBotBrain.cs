@@ -9,8 +9,9 @@ namespace Huddle.Games.Paint;
 /// A Paint bot. On a wall, after a human moment, it weighs every aim a player could give: where the
 /// straight flight would land, how much of the region that landing paints is not its own yet (as the
 /// board shows it, topmost paint), and whether the flight would cross a rival's path in the air.
-/// It swings its arrow to the best safe aim for a moment, the way a thumb does, and lets go.
-/// It plays through its aim and jump messages only.
+/// It swings its arrow to the best safe aim for a moment, the way a thumb does, and lets go. When
+/// the air stays full of rivals it does not wait on its wall for long: it takes the aim that passes
+/// farthest from them. It plays through its aim and jump messages only.
 /// </summary>
 public sealed class PaintBotBrain : IBotBrain
 {
@@ -18,6 +19,10 @@ public sealed class PaintBotBrain : IBotBrain
     private const int SamplesPerRegion = 48;
     private const float SwingRate = 320; // degrees per second
     private const float LeastAimTime = 0.2f;
+    // How close a flight may pass a rival's path and still be safe.
+    private const float SafeGap = 0.35f;
+    /// <summary>Seconds on a wall after which a bot takes the least risky aim when no aim is safe.</summary>
+    public const float Patience = 1.5f;
 
     private PaintGameManager? manager;
     private bool wasFlying = true;
@@ -26,6 +31,7 @@ public sealed class PaintBotBrain : IBotBrain
     private float aimed;
     private float aimTime;
     private int frame;
+    private float onWall;
 
     public void Tick(Bot bot, World world)
     {
@@ -49,12 +55,15 @@ public sealed class PaintBotBrain : IBotBrain
             // Landed (or placed): a breath before the next jump.
             wasFlying = false;
             waitFor = world.Random.Range(0.35f, 1.1f);
+            onWall = 0;
         }
+        onWall += dt;
         if (waitFor > 0) { waitFor -= dt; return; }
 
+        bool daring = onWall >= Patience;
         if (target == null)
         {
-            target = Choose(manager, me, world.Random);
+            target = Choose(manager, me, world.Random, daring);
             if (target == null) { waitFor = 0.12f; return; }
             aimed = 0;
             aimTime = 0;
@@ -65,10 +74,11 @@ public sealed class PaintBotBrain : IBotBrain
         if (aimed == goal && aimTime >= LeastAimTime)
         {
             // Rivals may have taken off while the arrow swung.
-            bool safe = Flight(manager, me, goal, out var landing, out _) && !CrossesRival(manager, me, me.Position, landing);
-            Send(bot, goal, safe);
+            bool safe = Flight(manager, me, goal, out var landing, out _) && RivalGap(manager, me, me.Position, landing) >= SafeGap;
+            bool jump = safe || daring;
+            Send(bot, goal, jump);
             target = null;
-            if (!safe) waitFor = 0.1f;
+            if (!jump) waitFor = 0.1f;
             return;
         }
         if (frame++ % 2 == 0) Send(bot, aimed, false);
@@ -77,22 +87,31 @@ public sealed class PaintBotBrain : IBotBrain
     // A record each time: the link queues it and encodes it later.
     private static void Send(Bot bot, float angle, bool jump) => bot.Connection.WriteUdp(new PaintControllerJumpInput(angle, jump));
 
-    /// <summary>The aim whose landing paints the most that is not ours, among flights that cross no rival's; null if none is safe.</summary>
-    internal static float? Choose(PaintGameManager manager, PaintPlayerScript me, GameRandom random)
+    /// <summary>
+    /// The aim whose landing paints the most that is not ours, among flights that cross no rival's;
+    /// when none is safe, null, or if <paramref name="daring"/> the one that passes farthest from the rivals.
+    /// </summary>
+    internal static float? Choose(PaintGameManager manager, PaintPlayerScript me, GameRandom random, bool daring = false)
     {
-        float? best = null;
-        float bestValue = float.NegativeInfinity;
+        float? best = null, leastRisky = null;
+        float bestValue = float.NegativeInfinity, widestGap = float.NegativeInfinity;
         Span<Vector2> region = stackalloc Vector2[4];
         var screen = manager.screen!;
         for (float aim = -PaintPlayerScript.maximumJumpAngle; aim <= PaintPlayerScript.maximumJumpAngle; aim += AimStep)
         {
-            if (!Flight(manager, me, aim, out var landing, out var wall) || CrossesRival(manager, me, me.Position, landing)) continue;
+            if (!Flight(manager, me, aim, out var landing, out var wall)) continue;
+            float gap = RivalGap(manager, me, me.Position, landing);
+            if (gap < SafeGap)
+            {
+                if (gap > widestGap) { widestGap = gap; leastRisky = aim; }
+                continue;
+            }
             int n = PaintRegion.Vertices(me.Position, me.movementEdge, landing, wall, screen.worldEndWidth, screen.worldEndHeight, region);
             // A little noise, so bots on one wall do not all pick the same line.
             float value = NotOurs(manager.World, region[..n], me.playerIndex) * (1 + random.Range(-0.05f, 0.05f));
             if (value > bestValue) { bestValue = value; best = aim; }
         }
-        return best;
+        return best ?? (daring ? leastRisky : null);
     }
 
     /// <summary>Where a straight flight at this aim would land, and on which wall; false if it would not leave its own wall.</summary>
@@ -106,19 +125,20 @@ public sealed class PaintBotBrain : IBotBrain
         return wall != e && wall != Vector2.Zero;
     }
 
-    /// <summary>Whether the path from→to crosses the flight of another painter in the air, trail and the way ahead.</summary>
-    private static bool CrossesRival(PaintGameManager manager, PaintPlayerScript me, Vector2 from, Vector2 to)
+    /// <summary>How near the path from→to passes the flight of another painter in the air, trail and the way ahead; infinite when none flies.</summary>
+    private static float RivalGap(PaintGameManager manager, PaintPlayerScript me, Vector2 from, Vector2 to)
     {
         var screen = manager.screen!;
+        float nearest = float.PositiveInfinity;
         foreach (var other in manager.players)
         {
             if (other == me || !other.IsFlying || other.isIncapacitated) continue;
             var velocity = other.rb2D?.velocity ?? Vector2.Zero;
             if (velocity == Vector2.Zero) continue;
             var ahead = PaintRegion.Exit(other.Position, Vector2.Normalize(velocity), screen.worldEndWidth, screen.worldEndHeight, out _);
-            if (Geometry.SegmentSegmentDistanceSq(from, to, other.jumpStartPos, ahead) < 0.35f * 0.35f) return true;
+            nearest = MathF.Min(nearest, Geometry.SegmentSegmentDistanceSq(from, to, other.jumpStartPos, ahead));
         }
-        return false;
+        return MathF.Sqrt(nearest);
     }
 
     /// <summary>The area of the region on which the topmost paint is not ours, sampled on a small grid.</summary>

@@ -6,18 +6,19 @@ using Ktp.Objects;
 namespace Huddle.Games.Pong;
 
 /// <summary>
-/// A Pong bot: works out where the ball will cross its goal and moves its paddle there, as a player
-/// would. It looks at the ball only every fifth of a second or so, so it reacts late to a bounce, its
-/// guess is a little off, and now and then badly off: the faster the ball, the likelier a miss.
-/// While the ball heads for someone else's goal it drifts back to the middle of its own. Its chances
-/// come from the world's generator, so a seeded game plays the same.
+/// A Pong bot: works out where the ball will meet its goal and chases it there, as a player would.
+/// It looks at the ball only every fifth of a second or so, so it reacts late to a bounce; its read
+/// of the meeting point is off at first and better the nearer the ball comes, and now and then a
+/// bounce is misread, worse the faster the ball: it misses by being too slow, never by waiting in
+/// the wrong place. While the ball heads for someone else's goal it drifts back to the middle of its
+/// own. Its chances come from the world's generator, so a seeded game plays the same.
 /// </summary>
 public sealed class PongBotBrain : IBotBrain
 {
     private const float ReactionMin = 0.16f, ReactionMax = 0.32f;
     // How far short of the circle a ball meets a paddle.
     private const float MeetRadius = PaddleDrawer.CircleRadius - PongBoardScene.BallHitRadius - PongBoardScene.PaddleLineWidth / 2;
-    public const float BadGuessChance = 0.22f;
+    public const float BadGuessChance = 0.66f;
     private readonly float badGuessChance;
 
     private PongGameManager? manager;
@@ -60,7 +61,8 @@ public sealed class PongBotBrain : IBotBrain
             hasAim = true;
         }
         float off = PongAngles.Shortest(me.Rotation, aim);
-        float deadBand = me.Width * 0.12f;
+        // Small enough that each better read moves the paddle on.
+        float deadBand = me.Width * 0.05f;
         Send(bot, off > deadBand ? 1 : off < -deadBand ? -1 : 0);
     }
 
@@ -77,19 +79,30 @@ public sealed class PongBotBrain : IBotBrain
         if (v != lastVelocity)
         {
             lastVelocity = v;
-            // A fresh guess for each flight of the ball: mostly close, sometimes wide, worse as it speeds up.
+            // A fresh read for each flight of the ball: mostly close, sometimes wide, worse as it speeds up.
             float speedShare = v.Length() / PongFasterBallScript.maxSpeed;
-            float spread = me.Width * (0.25f + 0.45f * speedShare);
+            float spread = me.Width * (1 + 2 * speedShare);
             guessError = random.Range(-spread, spread);
-            if (random.Range(0f, 1f) < badGuessChance * (0.5f + speedShare)) guessError += (random.Range(0, 2) == 0 ? -1 : 1) * me.Width * 0.9f;
+            if (random.Range(0f, 1f) < badGuessChance * (0.5f + speedShare)) guessError += (random.Range(0, 2) == 0 ? -1 : 1) * me.Width * 3.5f;
         }
-        if (!Crossing(p, v, out float angle) || !InMyGoal(me, angle)) return home;
-        return angle + guessError;
+        if (!Crossing(p, v, out float angle, out float arrival) || !InMyGoal(me, angle)) return home;
+        return angle + guessError * ReadError(arrival * v.Length());
     }
 
-    private static bool Crossing(Vector2 p, Vector2 v, out float angle)
+    /// <summary>
+    /// How much of a flight's misread is left with the ball this far from the goal: less with every
+    /// look as it comes, so the paddle keeps chasing, none close by. A fast ball is close for less
+    /// time, so it is read right too late.
+    /// </summary>
+    private static float ReadError(float distance) => Math.Clamp((distance - ClearReadDistance) / FadeDistance, 0, 1);
+
+    // Faded over the whole arena: a read that stopped improving far off would leave the paddle waiting.
+    private const float ClearReadDistance = 0.1f, FadeDistance = 2 * MeetRadius;
+
+    private static bool Crossing(Vector2 p, Vector2 v, out float angle, out float arrival)
     {
         angle = 0;
+        arrival = 0;
         float vv = v.LengthSquared();
         if (vv < 1e-6f) return false;
         float pv = Vector2.Dot(p, v);
@@ -98,6 +111,7 @@ public sealed class PongBotBrain : IBotBrain
         if (disc < 0) return false;
         float t = (-pv + MathF.Sqrt(disc)) / vv;
         if (t < 0) return false;
+        arrival = t;
         var at = p + v * t;
         angle = MathF.Atan2(at.Y, at.X);
         return true;
