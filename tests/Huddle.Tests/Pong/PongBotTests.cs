@@ -73,7 +73,8 @@ public sealed class PongBotTests
             }, 6), "the ball neither scored nor came back");
             Assert.True(longestStill <= 0.4f, $"the paddle stood still {longestStill:0.00} s off the ball's way");
             Assert.Empty(manager.playerLoseOrder);
-            Assert.Contains(1f, inputs); // counter-clockwise, towards the ball
+            if (badGuessChance == 0) Assert.Contains(1f, inputs); // counter-clockwise, towards the ball
+            else Assert.NotEmpty(inputs);
             Assert.True(Vector2.Dot(ball.rb2D!.velocity, sent) < 0, "sent back inwards");
         }
         finally

@@ -81,9 +81,10 @@ public sealed class PongBotBrain : IBotBrain
             lastVelocity = v;
             // A fresh read for each flight of the ball: mostly close, sometimes wide, worse as it speeds up.
             float speedShare = v.Length() / PongFasterBallScript.maxSpeed;
-            float spread = me.Width * (1 + 2 * speedShare);
+            // In radians round the circle, whatever the paddle's width: reading the ball is the same with 2 players or 8.
+            float spread = 0.5f + speedShare;
             guessError = random.Range(-spread, spread);
-            if (random.Range(0f, 1f) < badGuessChance * (0.5f + speedShare)) guessError += (random.Range(0, 2) == 0 ? -1 : 1) * me.Width * 3.5f;
+            if (random.Range(0f, 1f) < badGuessChance * (0.5f + speedShare)) guessError += (random.Range(0, 2) == 0 ? -1 : 1) * (1.1f + 2.5f * speedShare);
         }
         if (!Crossing(p, v, out float angle, out float arrival) || !InMyGoal(me, angle)) return home;
         return angle + guessError * ReadError(arrival * v.Length());
