@@ -36,6 +36,8 @@ internal static class Figures
     /// <summary>The game's built entry assembly (Release).</summary>
     public static string GameAssembly()
     {
+        // Another build's, to measure it against this one in the same sitting.
+        if (Environment.GetEnvironmentVariable("HUDDLE_BENCH_GAME") is { Length: > 0 } other) return other;
         var path = Path.Combine(RepositoryRoot(), "src", "Huddle", "bin", "Release", "net10.0", "Huddle.dll");
         if (!File.Exists(path)) throw new InvalidOperationException($"{path} is missing: build the solution in Release first");
         return path;

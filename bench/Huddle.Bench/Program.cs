@@ -20,6 +20,8 @@ public static class Program
         ("draw", "one drawn frame of Achtung after 1 and 5 minutes of trail (window)", DrawBench.Run),
         ("startup", "start-up to the first frame, against a bare raylib window (window)", StartupBench.Run),
         ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
+        ("idle", "each screen of a real headless process at rest, every thread measured from outside, against a sleeping 60 Hz loop", CostsBench.Idle),
+        ("datagrams", "a real headless board's CPU per input datagram, 8 wire phones at 60 Hz, measured from outside", CostsBench.Datagrams),
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
         ("link", "codec and UDP input over loopback", LinkBench.Run),
         (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail, and 8 bots' looks at it", AchtungBench.Run),

@@ -5,7 +5,8 @@ namespace Huddle.Engine;
 /// <summary>
 /// The single-threaded main loop. One frame, in order:
 /// <list type="number">
-/// <item>posted work (socket completions and anything else posted to the loop's context);</item>
+/// <item>posted work (socket completions and anything else posted to the loop's context), then the
+///   sources the loop polls (<see cref="Polling"/>);</item>
 /// <item>input, its readers (<see cref="World.InputRead"/>), and the interface's pointer and key events (clicks, presses, typing);</item>
 /// <item>Start for behaviours created since the last frame;</item>
 /// <item>fixed physics steps, as many as the frame time holds (at most <see cref="MaxStepsPerFrame"/>):
@@ -64,6 +65,13 @@ public sealed class MainLoop
     /// <summary>Raised after each frame has been rendered.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Raised at the start of each frame, after posted work and before input and physics: for sources
+    /// that the loop reads itself rather than being woken for each arrival (the players' input
+    /// datagrams, which only count from the next frame's physics on anyway).
+    /// </summary>
+    public event Action? Polling;
+
     /// <summary>Makes this loop the current thread's: installs its synchronization context.</summary>
     public void Install()
     {
@@ -89,6 +97,7 @@ public sealed class MainLoop
         time.Clock += deltaTime;
 
         Context.Drain();
+        Polling?.Invoke();
 
         Backend.PollInput(w.Input);
         w.ScreenSize = Backend.ScreenSize;

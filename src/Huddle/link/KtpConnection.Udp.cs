@@ -21,6 +21,7 @@ public sealed partial class KtpConnection
     /// </summary>
     public void StartUdpConnection(int listenPort, int sendPort)
     {
+        var loop = MainLoop.Current ?? throw new InvalidOperationException("The UDP channel is read by the main loop: open it on the loop's thread");
         CloseUdpConnection();
         var peer = PeerAddress();
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -37,7 +38,7 @@ public sealed partial class KtpConnection
         udpConnection = socket;
         int generation = ++udpGeneration;
         WakeSendLoop();
-        Huddle.Engine.Routines.Observe(ReadUdpLoop(socket));
+        StartReceiving(loop, socket);
         Huddle.Engine.Routines.Observe(WriteUdpLoop(generation));
     }
 
@@ -156,38 +157,74 @@ public sealed partial class KtpConnection
 
     private readonly KtpRateLimit datagrams = new(KtpWire.RecordsPerSecond, KtpWire.RecordBurst);
 
-    private async Task ReadUdpLoop(Socket socket)
+    // Datagrams are read by the loop at the start of each frame, not awaited one by one: each awaited
+    // receive woke a pool thread and then the loop for every datagram, several times the cost of the
+    // datagram's own handling, and an input only counts from the next frame's physics anyway.
+    private MainLoop? pollingLoop;
+    private Socket? polledSocket;
+    private byte[]? receiveBuffer;
+    private int receiveErrorsInARow;
+    private long receivePausedUntil;
+
+    /// <summary>Datagrams taken from one socket in one frame at most; the rest wait for the next frame (or are dropped by the kernel).</summary>
+    internal const int DatagramsPerFrame = 64;
+
+    /// <summary>Bytes received on the channel and not yet read by the loop.</summary>
+    internal int DatagramBytesWaiting => udpConnection?.Available ?? 0;
+
+    private void StartReceiving(MainLoop loop, Socket socket)
     {
-        var buffer = new byte[KtpWire.MaxDatagramLength];
-        int inline = 0, errorsInARow = 0;
-        while (IsConnected)
+        socket.Blocking = false;
+        StopReceiving();
+        polledSocket = socket;
+        receiveBuffer ??= new byte[KtpWire.MaxDatagramLength];
+        receiveErrorsInARow = 0;
+        pollingLoop = loop;
+        loop.Polling += PollUdp;
+    }
+
+    private void StopReceiving()
+    {
+        if (pollingLoop != null) pollingLoop.Polling -= PollUdp;
+        pollingLoop = null;
+        polledSocket = null;
+    }
+
+    private void PollUdp()
+    {
+        var socket = polledSocket;
+        if (!IsConnected || socket == null || !ReferenceEquals(socket, udpConnection))
         {
-            try
+            StopReceiving();
+            return;
+        }
+        if (receivePausedUntil != 0 && Environment.TickCount64 < receivePausedUntil) return;
+        var buffer = receiveBuffer!;
+        for (int i = 0; i < DatagramsPerFrame && ReferenceEquals(socket, polledSocket); i++)
+        {
+            int n;
+            SocketError error;
+            try { n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out error); }
+            catch (ObjectDisposedException)
             {
-                var pending = socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
-                // Datagrams already waiting are taken a handful at a time, then the loop is given back.
-                if (!pending.IsCompleted) inline = 0;
-                else if (++inline >= 16) { inline = 0; await Task.Yield(); }
-                int n = await pending;
-                errorsInARow = 0;
-                ReadUdp(buffer.AsSpan(0, n));
-            }
-            catch (Exception e) when (!ReferenceEquals(socket, udpConnection))
-            {
-                // Our own reopening or release closed this socket: only this loop ends.
-                Log.Debug($"UDP receive loop of {Log.Peer(RemoteName)} ends with its socket: {e.Message}");
+                StopReceiving();
                 return;
             }
-            catch (SocketException e)
+            if (error == SocketError.WouldBlock) return;
+            if (error != SocketError.Success)
             {
                 // An ICMP error for a datagram we sent (port unreachable while the peer moves to new
                 // ports, a firewall's host prohibited, a forged protocol unreachable). The socket stays
                 // usable and the TCP link is the judge of the peer's life: said once, and receiving goes on.
-                if (errorsInARow++ == 0)
-                    Log.Limited(LogLevel.Warning, "udp receive", $"UDP receive from {Log.Peer(RemoteName)}: {e.SocketErrorCode}; receiving goes on");
-                // An error that comes back at once every time must not spin the loop.
-                if (errorsInARow > 8) await Task.Delay(100);
+                if (receiveErrorsInARow++ == 0)
+                    Log.Limited(LogLevel.Warning, "udp receive", $"UDP receive from {Log.Peer(RemoteName)}: {error}; receiving goes on");
+                // An error that comes back at once every time must not take the frame.
+                if (receiveErrorsInARow > 8) { receivePausedUntil = Environment.TickCount64 + 100; return; }
+                continue;
             }
+            receiveErrorsInARow = 0;
+            receivePausedUntil = 0;
+            ReadUdp(buffer.AsSpan(0, n));
         }
     }
 

@@ -45,7 +45,8 @@ internal sealed class Match : IDisposable
     public readonly TestLoop Loop = new();
     public readonly KtpServer Server;
     public readonly List<KtpConnection> Phones = new();
-    private readonly List<KtpConnection> boardSides = new();
+    /// <summary>The board's end of each phone's link, in the same order.</summary>
+    public readonly List<KtpConnection> BoardSides = new();
     private readonly List<GameObject> blades = new();
 
     /// <summary>
@@ -64,7 +65,7 @@ internal sealed class Match : IDisposable
         foreach (var name in names)
         {
             var (board, phone) = LinkPair();
-            boardSides.Add(board);
+            BoardSides.Add(board);
             Phones.Add(phone);
             Server.Controllers.Add(new Ktp.Controller(name, board));
         }
@@ -143,7 +144,7 @@ internal sealed class Match : IDisposable
         try
         {
             foreach (var c in Phones) c.Close();
-            foreach (var c in boardSides) c.Close();
+            foreach (var c in BoardSides) c.Close();
             Server.Stop();
             Huddle.Kit.AudioManager.ResetForTests();
         }

@@ -213,16 +213,17 @@ public sealed class AchtungGameTests
             // Inputs land at every phase of the step clock: a few frames pass between them.
             match.Main.RunFrames(i % 5);
             match.Phones[0].WriteUdp(new Ktp.Objects.AchtungControllerInput("phone", value));
-            // The loop sleeps between frames and runs socket completions as they come.
+            // The loop sleeps between frames (sending the phone's datagram meanwhile) until it waits at the board.
             var limit = System.Diagnostics.Stopwatch.StartNew();
-            while (player.input != value && limit.Elapsed < TimeSpan.FromSeconds(3))
+            while (match.BoardSides[0].DatagramBytesWaiting == 0 && limit.Elapsed < TimeSpan.FromSeconds(3))
                 match.Main.Pacer.WaitUntil(System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000);
-            Assert.Equal(value, player.input);
+            Assert.True(match.BoardSides[0].DatagramBytesWaiting > 0, "the datagram never reached the board");
 
             float before = head.rotation;
             long steps = match.World.Time.FixedStepCount;
             match.Main.RunFrame(1f / 60f);
             steps = match.World.Time.FixedStepCount - steps;
+            Assert.Equal(value, player.input);
             Assert.Equal(2, steps);
             Assert.Equal(before - value * 170 * steps * GameTime.FixedStep, head.rotation, 0.01f);
             value = -value;

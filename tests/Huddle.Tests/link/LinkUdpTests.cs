@@ -133,6 +133,22 @@ public class LinkUdpTests
         Assert.Equal(0, ch.Closes);
     }
 
+    [Fact]
+    public void The_loop_reads_datagrams_at_the_start_of_a_frame_a_bounded_number_at_a_time()
+    {
+        using var ch = new Channel();
+        int loopThread = Environment.CurrentManagedThreadId, elsewhere = 0;
+        ch.Connection.PongControllerInputEventHandler += (_, _) => { if (Environment.CurrentManagedThreadId != loopThread) elsewhere++; };
+        // A loopback send has reached the socket when it returns.
+        int sent = KtpConnection.DatagramsPerFrame + 20;
+        for (int i = 0; i < sent; i++) ch.SendToConnection(Links.Datagram(10, $$"""{"inputValue":{{i}}}"""));
+        ch.Loop.Main.RunFrame(1f / 60f);
+        Assert.Equal(KtpConnection.DatagramsPerFrame, ch.Pong.Count);
+        ch.Loop.Main.RunFrame(1f / 60f);
+        Assert.Equal(Enumerable.Range(0, sent).Select(i => (float)i), ch.Pong);
+        Assert.Equal(0, elsewhere);
+    }
+
     [Theory]
     [InlineData(2)]  // protocol unreachable
     [InlineData(10)] // host administratively prohibited, a common firewall reject
