@@ -86,6 +86,9 @@ public sealed class MainLoop
     /// </summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>Reads the polled sources now, outside a frame (tests that wait without running frames).</summary>
+    public void Poll() => Polling?.Invoke();
+
     /// <summary>Runs one frame covering <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
@@ -97,7 +100,7 @@ public sealed class MainLoop
         time.Clock += deltaTime;
 
         Context.Drain();
-        Polling?.Invoke();
+        Poll();
 
         Backend.PollInput(w.Input);
         w.ScreenSize = Backend.ScreenSize;

@@ -44,8 +44,8 @@ public sealed class PaintControllerTests
         }
 
         /// <summary>
-        /// Waits, without running frames, until the board side has this many aim or jump messages, then
-        /// a little more to see that no others come.
+        /// Waits, without running frames (the board side's datagrams read as they come), until it has
+        /// this many aim or jump messages, then a little more to see that no others come.
         /// </summary>
         public List<(float Angle, bool Jump)> Received(int count)
         {
@@ -62,6 +62,7 @@ public sealed class PaintControllerTests
             {
                 if (condition()) return true;
                 if (context.WaitForWork(TimeSpan.FromMilliseconds(5))) context.Drain();
+                Phone.Loop.Main.Poll();
             }
             return condition();
         }
