@@ -5,7 +5,8 @@ namespace Huddle.Engine;
 
 /// <summary>
 /// Waits for the next frame without burning the core: sleeps on the posted-work queue, running work as
-/// it arrives, until shortly before the frame is due, then sleeps the rest precisely. Nothing spins.
+/// it arrives, until the frame is due. Where the queue's sleep counts only whole milliseconds it
+/// hands over shortly before the frame to a precise sleep for the rest. Nothing spins.
 /// </summary>
 public sealed class FramePacer
 {
@@ -17,7 +18,7 @@ public sealed class FramePacer
 
     public FramePacer(LoopSynchronizationContext context) { this.context = context; }
 
-    /// <summary>How often the pacer woke up (work arrived, a wait ran out); an idle frame costs two.</summary>
+    /// <summary>How often the pacer woke up (work arrived, a wait ran out); an idle frame costs one (two without a precise queue wait).</summary>
     public long Wakeups { get; private set; }
 
     /// <summary>Returns at the given <see cref="Stopwatch"/> timestamp, having run posted work meanwhile.</summary>
@@ -27,6 +28,13 @@ public sealed class FramePacer
         {
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
+            if (context.WaitsPrecisely)
+            {
+                bool arrived = context.WaitForWorkUntil(deadline);
+                Wakeups++;
+                if (arrived) context.Drain();
+                continue;
+            }
             long milliseconds = (left - CoarseMargin) * 1000 / Stopwatch.Frequency;
             if (milliseconds >= 1)
             {

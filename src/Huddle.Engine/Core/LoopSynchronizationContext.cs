@@ -16,6 +16,11 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     // wait after that would return at once with nothing to do.
     private readonly ManualResetEventSlim posted = new(false, 0);
 
+    // Where the system has one, the loop sleeps to its next frame on this instead; a post wakes it
+    // only while it sleeps there.
+    private readonly LoopWaker? waker = LoopWaker.TryCreate();
+    private int sleeping;
+
     /// <summary>The managed id of the thread that runs the loop.</summary>
     public int LoopThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
 
@@ -29,6 +34,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     {
         queue.Enqueue((d, state));
         posted.Set();
+        if (waker != null && Interlocked.CompareExchange(ref sleeping, 0, 1) == 1) waker.Wake();
     }
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -55,6 +61,26 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
             catch (Exception e) { Log.Error($"Unhandled exception in posted work: {e}"); }
         }
         return ran;
+    }
+
+    /// <summary>Whether <see cref="WaitForWorkUntil"/> ends at its deadline to the microsecond.</summary>
+    public bool WaitsPrecisely => waker != null;
+
+    /// <summary>
+    /// Blocks until work is posted or the <see cref="System.Diagnostics.Stopwatch"/> timestamp
+    /// passes, to the microsecond where <see cref="WaitsPrecisely"/> (else in whole milliseconds);
+    /// true if work is waiting. Called by the loop thread only.
+    /// </summary>
+    public bool WaitForWorkUntil(long deadline)
+    {
+        if (waker == null)
+            return WaitForWork(TimeSpan.FromSeconds((deadline - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency));
+        if (!queue.IsEmpty) return true;
+        // Marked before looking: a post after the look sees the mark and wakes the sleep.
+        Interlocked.Exchange(ref sleeping, 1);
+        if (queue.IsEmpty) waker.Sleep(deadline);
+        Interlocked.Exchange(ref sleeping, 0);
+        return !queue.IsEmpty;
     }
 
     /// <summary>
