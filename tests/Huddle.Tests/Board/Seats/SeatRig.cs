@@ -67,6 +67,9 @@ internal sealed class SeatRig : IDisposable
         foreach (var seat in Seats.Seats) Tap(((KeyGroup)seat.Device).Action);
         Assert.True(Board.Loop.Until(() => World.Scenes.ActiveScene == module.BoardScene && Seats.Seats.All(s => s.Play != null)),
             $"{module.Title} did not start for the seats");
+        // The scene's behaviours start in its first frame, after that frame's input: a game piece
+        // that subscribes to its player's input there would miss a key pressed before it.
+        Frame();
     }
 
     /// <summary>Runs the game past its countdown.</summary>
