@@ -22,6 +22,7 @@ public static class Program
         ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
         ("idle", "each screen of a real headless process at rest, every thread measured from outside, against a sleeping 60 Hz loop", CostsBench.Idle),
         ("datagrams", "a real headless board's CPU per input datagram, 8 wire phones at 60 Hz, measured from outside", CostsBench.Datagrams),
+        ("gameover", "a real board's window in 8-bot Achtung play and on the game-over panel, every thread from outside, against a bare raylib window (window)", GameOverBench.Run),
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),
         ("link", "codec and UDP input over loopback", LinkBench.Run),
         (AchtungModule.GameKey, "Achtung's physics step, frame and allocation with 8 heads and 5 minutes of trail, and 8 bots' looks at it", AchtungBench.Run),

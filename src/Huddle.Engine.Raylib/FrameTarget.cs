@@ -64,6 +64,25 @@ internal sealed class FrameTarget : IDisposable
         Rlgl.PushMatrix();
     }
 
+    /// <summary>
+    /// Starts painting straight into the window's back buffer (inside BeginDrawing) at the window's
+    /// resolution, leaving the kept texture as it is.
+    /// </summary>
+    public void BeginStraight()
+    {
+        straight = true;
+        Rlgl.PushMatrix();
+    }
+
+    public void EndStraight()
+    {
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+        straight = false;
+    }
+
+    private bool straight;
+
     /// <summary>Starts painting; coordinates stay in window pixels.</summary>
     public void Begin()
     {
@@ -76,6 +95,15 @@ internal sealed class FrameTarget : IDisposable
     public void Clip(PixelRect area)
     {
         Rlgl.DrawRenderBatchActive();
+        if (straight)
+        {
+            // The window's rows run bottom up too, at one pixel per window pixel.
+            int wx0 = Math.Clamp((int)MathF.Floor(area.MinX), 0, width), wy0 = Math.Clamp((int)MathF.Floor(area.MinY), 0, height);
+            int wx1 = Math.Clamp((int)MathF.Ceiling(area.MaxX), 0, width), wy1 = Math.Clamp((int)MathF.Ceiling(area.MaxY), 0, height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(wx0, height - wy1, wx1 - wx0, wy1 - wy0);
+            return;
+        }
         int x0 = Math.Clamp((int)MathF.Floor(area.MinX * scale), 0, width * scale);
         int y0 = Math.Clamp((int)MathF.Floor(area.MinY * scale), 0, height * scale);
         int x1 = Math.Clamp((int)MathF.Ceiling(area.MaxX * scale), 0, width * scale);

@@ -42,6 +42,9 @@ internal sealed class Painter
         return damage.Rects.Count > 0;
     }
 
+    /// <summary>Whether the prepared damage is the whole screen.</summary>
+    public bool DamagesWholeScreen(PixelRect screen) => damage.Rects is [var only] && only.Equals(screen);
+
     /// <summary>Paints the prepared areas, inside the target's drawing.</summary>
     public void Paint(DrawList list, FrameTarget target)
     {

@@ -17,6 +17,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly System.Diagnostics.Stopwatch sincePresent = System.Diagnostics.Stopwatch.StartNew();
     private bool disposed;
     private bool repaintWhole;
+    // The kept texture missed frames painted straight into the window, and the last list painted.
+    private bool keptIsStale;
+    private DrawList? lastList;
 
     // A window system that loses the picture of a covered window gets it back this often when idle.
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
@@ -119,16 +122,32 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         font.BeginFrame();
+        lastList = list;
         if (FramesPresented == 0) { RenderFirst(list, t0); return; }
         bool fresh = frame.Fit(GetScreenWidth(), GetScreenHeight());
-        bool changed = painter.Prepare(list, fresh || repaintWhole, frame.Screen);
+        bool forced = fresh || repaintWhole;
+        bool changed = painter.Prepare(list, forced, frame.Screen);
         repaintWhole = false;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A frame that changes the whole window (fireworks over a game-over panel) gains nothing from
+        // the kept picture: it is painted straight into the window at the window's resolution, which
+        // spares painting four times the pixels and copying them down again.
+        if (changed && !forced && painter.DamagesWholeScreen(frame.Screen))
+        {
+            RenderStraight(list, t0, t1);
+            return;
+        }
+        if (keptIsStale)
+        {
+            painter.Prepare(list, full: true, frame.Screen);
+            changed = true;
+        }
         if (changed)
         {
             frame.Begin();
             painter.Paint(list, frame);
             frame.End();
+            keptIsStale = false;
             FramesPainted++;
             foreach (var r in painter.Damage) PixelsPainted += r.Area;
             if (keptCheck != null) CheckKept(list);
@@ -150,6 +169,36 @@ public sealed unsafe class RaylibBackend : IBackend
         PrepareTicks += t1 - t0;
         PaintTicks += t2 - t1;
         PresentTicks += t3 - t2;
+    }
+
+    private void RenderStraight(DrawList list, long t0, long t1)
+    {
+        BeginDrawing();
+        frame.BeginStraight();
+        painter.Paint(list, frame);
+        frame.EndStraight();
+        keptIsStale = true;
+        FramesPainted++;
+        PixelsPainted += frame.Screen.Area;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EndDrawing();
+        sincePresent.Restart();
+        FramesPresented++;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrepareTicks += t1 - t0;
+        PaintTicks += t2 - t1;
+        PresentTicks += t3 - t2;
+    }
+
+    // Brings the kept texture up to the last frame painted straight into the window (for a screenshot).
+    private void CatchUpKept()
+    {
+        if (!keptIsStale || lastList == null) return;
+        painter.Prepare(lastList, full: true, frame.Screen);
+        frame.Begin();
+        painter.Paint(lastList, frame);
+        frame.End();
+        keptIsStale = false;
     }
 
     // The first frame is painted straight into the window at its own resolution: making the kept
@@ -231,6 +280,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public bool SaveScreenshot(string path)
     {
+        CatchUpKept();
         if (!frame.HasFrame) return false;
         try
         {
