@@ -46,9 +46,11 @@ public sealed class SpawnParticleSystem : Behaviour
         go.name = "Firework";
         return go.Add(new ParticleBurst
         {
-            count = 120,
+            // Half as many, a little larger: the same show for half the painting, which on software GL
+            // was most of what the game-over screen cost.
+            count = 60,
             startSpeedMin = 2.2f, startSpeedMax = 4.6f,
-            startSizeMin = 0.08f, startSizeMax = 0.15f,
+            startSizeMin = 0.1f, startSizeMax = 0.18f,
             lifeMin = 1.1f, lifeMax = 1.9f,
             gravity = 1.3f, drag = 0.3f, colorVariation = 0.55f,
             // Over the whole field but behind the game-over panel, which they would hide names on.
