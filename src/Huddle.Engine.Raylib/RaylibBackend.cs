@@ -180,6 +180,12 @@ public sealed unsafe class RaylibBackend : IBackend
         keptIsStale = true;
         FramesPainted++;
         PixelsPainted += frame.Screen.Area;
+        ShowPaintedInWindow(t0, t1);
+    }
+
+    // Hands over a frame painted into the window's back buffer and counts its times.
+    private void ShowPaintedInWindow(long t0, long t1)
+    {
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
         sincePresent.Restart();
@@ -217,14 +223,7 @@ public sealed unsafe class RaylibBackend : IBackend
         frame.End();
         FramesPainted++;
         foreach (var r in painter.Damage) PixelsPainted += r.Area;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        EndDrawing();
-        sincePresent.Restart();
-        FramesPresented++;
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        PrepareTicks += t1 - t0;
-        PaintTicks += t2 - t1;
-        PresentTicks += t3 - t2;
+        ShowPaintedInWindow(t0, t1);
     }
 
     // HUDDLE_CHECK_KEPT=1: every painted frame is painted whole a second time and compared with the

@@ -38,8 +38,9 @@ internal sealed class TestLoop : IDisposable
         Main.RunUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>
-    /// Runs posted work (socket completions) but no frame until the condition holds: input over real
-    /// sockets lands between two stepped frames, however long a loaded machine takes to deliver it.
+    /// Runs posted work (socket completions) and reads the input datagrams, but no frame, until the
+    /// condition holds: input over real sockets lands between two stepped frames, however long a
+    /// loaded machine takes to deliver it.
     /// </summary>
     public bool Deliver(Func<bool> condition, double seconds = 3)
     {
@@ -49,6 +50,7 @@ internal sealed class TestLoop : IDisposable
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
             if (Main.Context.WaitForWork(left < TimeSpan.FromMilliseconds(10) ? left : TimeSpan.FromMilliseconds(10))) Main.Context.Drain();
+            Main.Poll();
         }
         return true;
     }
