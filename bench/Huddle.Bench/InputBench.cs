@@ -21,7 +21,7 @@ namespace Huddle.Bench;
 internal static class InputBench
 {
     private const int Samples = 300;
-    public const double WireMedianGoal = 10, WireP99Goal = 18, ControllerMedianGoal = 20, ControllerP99Goal = 30;
+    public const double WireMedianGoal = 10, WireP99Goal = 17, ControllerMedianGoal = 20, ControllerP99Goal = 30;
 
     public static void Run(TextWriter output)
     {

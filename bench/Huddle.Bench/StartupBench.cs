@@ -9,8 +9,8 @@ namespace Huddle.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    public const double GoalRatio = 1.3;
-    private const int Runs = 7;
+    public const double GoalRatio = 1.2;
+    private const int Runs = 9;
 
     public static void Run(TextWriter output)
     {
