@@ -24,7 +24,6 @@ public sealed class AudioSystem
         return p;
     }
 
-    public void RemovePlayer(AudioPlayer player) { player.Stop(); players.Remove(player); }
 
     internal void EndFrame()
     {

@@ -20,7 +20,6 @@ public struct Color : IEquatable<Color>
     public static Color FromBytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public static readonly Color White = new(1, 1, 1, 1);
-    public static readonly Color Black = new(0, 0, 0, 1);
     public static readonly Color Clear = new(0, 0, 0, 0);
 
     public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);

@@ -36,7 +36,6 @@ public sealed class SceneManager
         var name = nameOrPath.Replace('\\', '/');
         int slash = name.LastIndexOf('/');
         if (slash >= 0) name = name[(slash + 1)..];
-        if (name.EndsWith(".unity", StringComparison.Ordinal)) name = name[..^6];
         return name;
     }
 
@@ -57,7 +56,6 @@ public sealed class SceneManager
         if (!world.Phase.Inside) LoadRequested();
     }
 
-    internal bool HasRequest => requested != null;
 
     /// <summary>Performs a requested load now (between frames).</summary>
     internal void LoadRequested()

@@ -31,8 +31,6 @@ public sealed class ScenePause
     /// <summary>Whether the scene's game is held now.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Whether a pause is asked for (in effect now, or from the end of this frame).</summary>
-    public bool IsRequested => requested;
 
     public void Pause() => Request(true);
 

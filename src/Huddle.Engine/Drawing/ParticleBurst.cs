@@ -47,7 +47,6 @@ public sealed class ParticleBurst : Renderer
     public bool destroyWhenDone { get; set; } = true;
 
     public bool isPlaying => playing;
-    public int AliveCount => alive;
 
     public void Play()
     {

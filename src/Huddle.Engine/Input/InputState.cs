@@ -23,7 +23,6 @@ public sealed class InputState
 
     /// <summary>Current touches; the mouse's left button is touch 0.</summary>
     public IReadOnlyList<Touch> Touches => touches;
-    public int touchCount => touches.Count;
 
     /// <summary>The pointer position in pixels (mouse or first touch).</summary>
     public Vector2 PointerPosition { get; private set; }

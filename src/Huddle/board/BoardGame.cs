@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Huddle.Console;
-using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
 using Ktp;
@@ -78,7 +77,7 @@ public sealed class BoardGame : Behaviour
         board.Fireworks = new GameObject(world, "Fireworks").Add(new SpawnParticleSystem
         {
             particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),
-            gameOverViewModel = board.GameOver.View,
+            winnerColor = () => board.GameOver.View.winnerColor,
             enabled = false,
         });
         board.HostMenu = HostMenu.Build(world, pausesGame: true);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ktp;
 using Huddle.Board.Bots;
-using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Games;
 using Huddle.Kit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Games;
 using Huddle.Kit;

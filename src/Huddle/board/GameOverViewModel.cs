@@ -61,5 +61,4 @@ public sealed class GameOverViewModel : Behaviour
 
     private static string getSuffix(int placement) => placement switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
 
-    internal static string SuffixOf(int placement) => getSuffix(placement);
 }

@@ -29,7 +29,6 @@ public sealed class ReadyToStartButtonScript : Behaviour
     private UiRect? rect;
 
     public bool HasClicked => hasClicked;
-    public float CurrentSpeed => currentSpeed;
     public Vector3 StartPos => startPos;
 
     protected override void Awake()

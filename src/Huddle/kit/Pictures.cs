@@ -54,9 +54,6 @@ public static class Pictures
         strip[0] = P(r, 0.15f, 0.52f); strip[1] = P(r, 0.4f, 0.78f); strip[2] = P(r, 0.86f, 0.22f);
     });
 
-    /// <summary>An arrow pointing right, for start headings and hints.</summary>
-    public static readonly Picture ArrowRight = new ArrowPicture();
-
     /// <summary>A ring with a gap, fading towards its tail: the busy spinner, turned by its image's rotation.</summary>
     public static readonly Picture Spinner = new SpinnerPicture();
 
@@ -87,26 +84,6 @@ public static class Pictures
         list.Line(P(r, 0.5f, 0.32f), P(r, 0.5f, 0.16f), s * 0.05f, tint);
         list.Circle(P(r, 0.5f, 0.14f), s * 0.06f, tint);
     });
-
-    private sealed class ArrowPicture : RotatablePicture
-    {
-        public override void Draw(DrawList list, ScreenRect r, Color tint, float rotation)
-        {
-            float rad = -rotation * MathF.PI / 180;
-            var c = r.Center;
-            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-            Vector2 T(float u, float v)
-            {
-                float x = (u - 0.5f) * r.Width, y = (v - 0.5f) * r.Height;
-                return c + new Vector2(x * cos - y * sin, x * sin + y * cos);
-            }
-            Span<Vector2> arrow = stackalloc Vector2[]
-            {
-                T(0.05f, 0.4f), T(0.6f, 0.4f), T(0.6f, 0.18f), T(0.97f, 0.5f), T(0.6f, 0.82f), T(0.6f, 0.6f), T(0.05f, 0.6f),
-            };
-            list.Polygon(arrow, tint);
-        }
-    }
 
     private sealed class SpinnerPicture : RotatablePicture
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Huddle.Board;
 using Huddle.Engine;
 
 namespace Huddle.Kit;
@@ -14,7 +13,8 @@ public sealed class SpawnParticleSystem : Behaviour
     public float spawnIntervall = 1;
     public float currentTime;
     public float lastSpawnTime;
-    public GameOverViewModel? gameOverViewModel;
+    /// <summary>The winner's colour, asked at each burst (the game ends after the fireworks are made); white without one.</summary>
+    public Func<Color>? winnerColor;
 
     /// <summary>Bursts launched so far.</summary>
     public int BurstCount { get; private set; }
@@ -30,7 +30,7 @@ public sealed class SpawnParticleSystem : Behaviour
         float r = rng.Range(0.5f, 999f);
         burst.startSizeMultiplier *= r;
         burst.startSpeedMultiplier *= r;
-        burst.startColor = gameOverViewModel?.winnerColor ?? Color.White;
+        burst.startColor = winnerColor?.Invoke() ?? Color.White;
         burst.Play();
         BurstCount++;
         lastSpawnTime = Time.Time;

@@ -85,11 +85,4 @@ public static class UiKit
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
     public static Label? Caption(Button button) => button.gameObject.transform.Children
         .Select(c => c.gameObject.GetComponent<Label>()).FirstOrDefault(l => l != null);
-
-    /// <summary>A key hint such as "Enter" drawn in a small pill, for players at a keyboard.</summary>
-    public static void KeyHint(GameObject parent, string key, UiRect rect)
-    {
-        var pill = Panel(parent, rect, new Color(1, 1, 1, 0.14f), rect.sizeDelta.Y / 2, "Key hint");
-        Text(pill.gameObject, key, rect.sizeDelta.Y * 0.6f, Ink, Fill(), name: "Key");
-    }
 }

@@ -23,7 +23,7 @@ public sealed class FireworksTests
         fireworks = new GameObject(loop.World, "Fireworks").Add(new SpawnParticleSystem
         {
             particleSystemFireworks = template,
-            gameOverViewModel = winner,
+            winnerColor = () => winner.winnerColor,
         });
     }
 

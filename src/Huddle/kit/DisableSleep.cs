@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Controllers;
+namespace Huddle.Kit;
 
 /// <summary>Keeps the screen from dimming while the game runs, where the platform allows it.</summary>
 public sealed class DisableSleep : Behaviour

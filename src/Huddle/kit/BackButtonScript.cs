@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Controllers;
+namespace Huddle.Kit;
 
 /// <summary>The back action of a screen: loads <see cref="sceneToGoTo"/>.</summary>
 public sealed class BackButtonScript : Behaviour

@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Controllers;
+namespace Huddle.Kit;
 
 /// <summary>Fixes the target frame rate at 60 frames per second.</summary>
 public sealed class FramerateManager : Behaviour
