@@ -147,6 +147,7 @@ internal sealed class PageBridge
                 {
                     Huddle.Engine.Log.Limited(Huddle.Engine.LogLevel.Warning, "page refused", $"A phone page at {Address} was closed: {refusal}");
                     await CloseSocket(WebSocketCloseStatus.PolicyViolation, refusal);
+                    await AwaitPageClose(buffer);
                     return;
                 }
                 loop.Post(_ => Deliver(record!, input), null);
@@ -156,6 +157,19 @@ internal sealed class PageBridge
         {
             // The page went away or the server stops: the link ends with it.
         }
+    }
+
+    // Tearing the socket down straight after our close frame may drop the frame unsent, and the page
+    // would see a broken connection without the reason: its answer, or the grace, comes first.
+    private async Task AwaitPageClose(byte[] buffer)
+    {
+        try
+        {
+            using var grace = new CancellationTokenSource(CloseGrace);
+            while (socket.State == WebSocketState.CloseSent)
+                if ((await socket.ReceiveAsync(buffer.AsMemory(), grace.Token)).MessageType == WebSocketMessageType.Close) return;
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
     }
 
     private static bool Fail(string why, out string refusal)
