@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Huddle.Board;
 using Huddle.Games.Achtung;
-using Huddle.Tests.Link;
+using Huddle.Tests.Games;
 using Ktp;
 
 namespace Huddle.Tests.Achtung;
@@ -37,16 +37,12 @@ internal sealed class Field
 }
 
 /// <summary>
-/// The real "Board - Achtung" on a headless loop, with a server on a free port whose controllers are
-/// real loopback links: each has a phone-side connection with its UDP channel open.
+/// The real "Board - Achtung" on the game rig: a headless loop, with a server on a free port whose
+/// controllers are real loopback links: each has a phone-side connection with its UDP channel open.
 /// </summary>
 internal sealed class Match : IDisposable
 {
-    public readonly TestLoop Loop = new();
-    public readonly KtpServer Server;
-    public readonly List<KtpConnection> Phones = new();
-    /// <summary>The board's end of each phone's link, in the same order.</summary>
-    public readonly List<KtpConnection> BoardSides = new();
+    public readonly GameRig Rig;
     private readonly List<GameObject> blades = new();
 
     /// <summary>
@@ -57,22 +53,13 @@ internal sealed class Match : IDisposable
 
     public Match(params string[] names) : this(SpawnSeed, names) { }
 
-    public Match(int seed, params string[] names)
-    {
-        Loop.World.Random.Reseed(seed);
-        Huddle.Kit.AudioManager.ResetForTests();
-        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
-        foreach (var name in names)
-        {
-            var (board, phone) = LinkPair();
-            BoardSides.Add(board);
-            Phones.Add(phone);
-            Server.Controllers.Add(new Ktp.Controller(name, board));
-        }
-        World.Scenes.Register("Board - Achtung", AchtungBoardScene.Build);
-        World.Scenes.LoadNow("Board - Achtung");
-    }
+    public Match(int seed, params string[] names) { Rig = new GameRig(new AchtungModule(), seed, names); }
 
+    public TestLoop Loop => Rig.Loop;
+    public KtpServer Server => Rig.Server;
+    public List<KtpConnection> Phones => Rig.Phones;
+    /// <summary>The board's end of each phone's link, in the same order.</summary>
+    public List<KtpConnection> BoardSides => Rig.BoardSides;
     public World World => Loop.Main.World;
     public MainLoop Main => Loop.Main;
     public AchtungGameManager Manager => World.FindObjectOfType<AchtungGameManager>()!;
@@ -116,38 +103,5 @@ internal sealed class Match : IDisposable
     /// <summary>Runs frames in real time until the condition holds (input travelling over sockets).</summary>
     public bool Until(Func<bool> condition, double seconds = 3) => Loop.Until(condition, seconds);
 
-    /// <summary>A board-side and a phone-side connection on one loopback link, UDP channel open both ways.</summary>
-    public static (KtpConnection Board, KtpConnection Phone) LinkPair()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var phoneSide = new TcpClient(AddressFamily.InterNetwork);
-        phoneSide.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-        var board = new KtpConnection(listener.AcceptTcpClient());
-        var phone = new KtpConnection(phoneSide);
-        // A port free a moment ago can be taken before it is bound, by a test running beside this one.
-        for (int tries = 1; ; tries++)
-        {
-            int boardPort = Links.FreeUdpPort(), phonePort = Links.FreeUdpPort();
-            try
-            {
-                board.StartUdpConnection(boardPort, phonePort);
-                phone.StartUdpConnection(phonePort, boardPort);
-                return (board, phone);
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && tries < 5) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            foreach (var c in Phones) c.Close();
-            foreach (var c in BoardSides) c.Close();
-            Server.Stop();
-            Huddle.Kit.AudioManager.ResetForTests();
-        }
-        finally { Loop.Dispose(); }
-    }
+    public void Dispose() => Rig.Dispose();
 }

@@ -60,7 +60,7 @@ public sealed class AchtungWallAndInputTests
     public void Button_sequences_reach_the_board_as_one_value_per_call(string presses, float[] expected)
     {
         using var loop = new TestLoop();
-        var (board, phone) = Match.LinkPair();
+        var (board, phone) = Huddle.Tests.Games.GameRig.LinkPair();
         try
         {
             var received = new List<float>();

@@ -25,7 +25,8 @@ public sealed class BoardGameTests : IDisposable
         var clip = new AudioClip("test", new short[800], 8000);
         audio = new GameObject(rig.World, "Audio") { DontDestroyOnLoad = true }.Add(new AudioManager
         {
-            sounds = new[] { "Fanfare", "Countdown", "CountdownGo" }.Select(n => new Sound { name = n, clip = clip, volume = 1 }).ToArray(),
+            // The music too: the board's screens play it, and a missing sound is an error.
+            sounds = new[] { "Fanfare", "Countdown", "CountdownGo", MusicHandler.MainTheme, MusicHandler.Ambience }.Select(n => new Sound { name = n, clip = clip, volume = 1 }).ToArray(),
         });
         rig.Load(SceneNames.BoardLobby);
         foreach (var n in names) rig.Join(n);

@@ -120,6 +120,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostilePaths))]
+    [ExpectsError("Could not save settings")]
     public void APathThatIsNoRegularFileIsLeftAloneAndNeverBlocks(string kind)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);

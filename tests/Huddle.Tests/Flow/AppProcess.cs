@@ -140,6 +140,10 @@ public sealed class AppProcess : IDisposable
 
     public void Dispose()
     {
+        // The process's own error lines count against the test, as the test process's do.
+        lock (gate)
+            foreach (var line in errors.Where(l => l.StartsWith("[error]")))
+                ErrorLines.Add($"{Label}: {line}");
         try
         {
             if (!process.HasExited)

@@ -89,6 +89,7 @@ public sealed class BoardControllerFlowTests
     }
 
     [Fact]
+    [ExpectsError("The board's server could not start")]
     public void A_board_whose_port_is_taken_says_so()
     {
         using var network = new PrivateNetwork();

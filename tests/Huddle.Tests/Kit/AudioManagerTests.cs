@@ -162,6 +162,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    [ExpectsError("Sound: Ghost not found!")]
     public void An_unknown_name_logs_one_error_line_and_changes_nothing()
     {
         var lines = new List<(LogLevel, string)>();

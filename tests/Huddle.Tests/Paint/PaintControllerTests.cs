@@ -24,7 +24,7 @@ public sealed class PaintControllerTests
             ((HeadlessBackend)Phone.Loop.Main.Backend).ScreenSize = new Vector2(width, height);
             Console = new ConsoleRecorder(Phone.World);
             Phone.Load("Controller - Paint");
-            (Board, Link) = Huddle.Tests.Achtung.Match.LinkPair();
+            (Board, Link) = Huddle.Tests.Games.GameRig.LinkPair();
             Board.PaintControllerJumpInputInputEventHandler += (_, r) => Aims.Add((r.angle, r.jumpNow));
             Board.PaintControllerLRInputInputEventHandler += (_, r) => Sides.Add(r.inputValue);
             Jump = Phone.Find<PaintJumpInputTransmitter>();

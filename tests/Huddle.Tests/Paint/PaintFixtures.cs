@@ -1,5 +1,6 @@
 using Huddle.Board;
 using Huddle.Games.Paint;
+using Huddle.Tests.Games;
 using Huddle.Kit;
 using Ktp;
 using Ktp.Objects;
@@ -77,39 +78,22 @@ internal sealed class Arena
 }
 
 /// <summary>
-/// The real "Board - Paint" on a headless loop of a 1280x720 view, with a server on a free port whose
+/// The real "Board - Paint" on the game rig: a headless loop of a 1280x720 view, with a server on a free port whose
 /// controllers are real loopback links: each has a phone-side connection with its UDP channel open.
 /// </summary>
 internal sealed class PaintMatch : IDisposable
 {
-    public readonly TestLoop Loop;
-    public readonly KtpServer Server;
-    public readonly List<KtpConnection> Phones = new();
-    private readonly List<KtpConnection> boardSides = new();
+    public readonly GameRig Rig;
 
     public PaintMatch(params string[] names) : this(new Vector2(1280, 720), 21, names) { }
 
-    public PaintMatch(Vector2 window, int seed, params string[] names)
-    {
-        Loop = new TestLoop(new World());
-        ((HeadlessBackend)Loop.Main.Backend).ScreenSize = window;
-        Loop.World.ScreenSize = window;
-        Loop.World.Random.Reseed(seed);
-        AudioManager.ResetForTests();
-        Server = KtpServer.Start("Board", 0, GlobalColors.Colors);
-        foreach (var name in names) AddController(name);
-        World.Scenes.Register("Board - Paint", PaintBoardScene.Build);
-        World.Scenes.LoadNow("Board - Paint");
-    }
+    public PaintMatch(Vector2 window, int seed, params string[] names) { Rig = new GameRig(new PaintModule(), seed, names, window); }
 
-    public KtpConnection AddController(string name)
-    {
-        var (board, phone) = Huddle.Tests.Achtung.Match.LinkPair();
-        boardSides.Add(board);
-        Phones.Add(phone);
-        Server.Controllers.Add(new Ktp.Controller(name, board));
-        return phone;
-    }
+    public TestLoop Loop => Rig.Loop;
+    public KtpServer Server => Rig.Server;
+    public List<KtpConnection> Phones => Rig.Phones;
+
+    public KtpConnection AddController(string name) => Rig.AddController(name);
 
     public World World => Loop.Main.World;
     public MainLoop Main => Loop.Main;
@@ -129,15 +113,5 @@ internal sealed class PaintMatch : IDisposable
 
     public bool Until(Func<bool> condition, double seconds = 3) => Loop.Until(condition, seconds);
 
-    public void Dispose()
-    {
-        try
-        {
-            foreach (var c in Phones) c.Close();
-            foreach (var c in boardSides) c.Close();
-            Server.Stop();
-            AudioManager.ResetForTests();
-        }
-        finally { Loop.Dispose(); }
-    }
+    public void Dispose() => Rig.Dispose();
 }

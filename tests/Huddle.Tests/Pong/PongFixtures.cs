@@ -1,40 +1,27 @@
 using Huddle.Board;
 using Huddle.Games.Pong;
 using Huddle.Kit;
-using Huddle.Tests.Achtung;
+using Huddle.Tests.Games;
 using Ktp;
 
 namespace Huddle.Tests.Pong;
 
 /// <summary>
-/// The real "Board - Pong" on a headless loop, with a server on a free port whose controllers are
+/// The real "Board - Pong" on the game rig: a headless loop, with a server on a free port whose controllers are
 /// real loopback links: each has a phone-side connection with its UDP channel open.
 /// </summary>
 internal sealed class PongMatch : IDisposable
 {
-    public const float Frame = 1f / 60f;
-    public readonly TestLoop Loop = new();
-    public readonly KtpServer Server;
-    public readonly List<KtpConnection> Phones = new();
-    private readonly List<KtpConnection> boardSides = new();
+    public const float Frame = GameRig.Frame;
+    public readonly GameRig Rig;
 
     public PongMatch(params string[] names) : this(1, names) { }
 
-    public PongMatch(int seed, params string[] names)
-    {
-        Loop.World.Random.Reseed(seed);
-        AudioManager.ResetForTests();
-        Server = KtpServer.Start("Board", 0, GlobalColors.Colors);
-        foreach (var name in names)
-        {
-            var (board, phone) = Match.LinkPair();
-            boardSides.Add(board);
-            Phones.Add(phone);
-            Server.Controllers.Add(new Ktp.Controller(name, board));
-        }
-        World.Scenes.Register("Board - Pong", PongBoardScene.Build);
-        World.Scenes.LoadNow("Board - Pong");
-    }
+    public PongMatch(int seed, params string[] names) { Rig = new GameRig(new PongModule(), seed, names); }
+
+    public TestLoop Loop => Rig.Loop;
+    public KtpServer Server => Rig.Server;
+    public List<KtpConnection> Phones => Rig.Phones;
 
     public World World => Loop.Main.World;
     public MainLoop Main => Loop.Main;
@@ -93,17 +80,7 @@ internal sealed class PongMatch : IDisposable
         return a < 0 ? a + PongAngles.PI2 : a;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            foreach (var c in Phones) c.Close();
-            foreach (var c in boardSides) c.Close();
-            Server.Stop();
-            AudioManager.ResetForTests();
-        }
-        finally { Loop.Dispose(); }
-    }
+    public void Dispose() => Rig.Dispose();
 }
 
 /// <summary>Angles compared on the circle, within a tolerance.</summary>

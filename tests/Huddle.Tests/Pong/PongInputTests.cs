@@ -21,7 +21,7 @@ public sealed class PongInputTests
     public void Each_press_and_release_sends_one_value_and_the_button_still_held_steers(string presses, float[] expected)
     {
         using var loop = new TestLoop();
-        var (board, phone) = Match.LinkPair();
+        var (board, phone) = Huddle.Tests.Games.GameRig.LinkPair();
         try
         {
             var received = new List<float>();
@@ -53,7 +53,7 @@ public sealed class PongInputTests
     public void The_screen_holds_its_halves_for_the_keys_and_the_console_press_and_release()
     {
         using var loop = new TestLoop();
-        var (board, phone) = Match.LinkPair();
+        var (board, phone) = Huddle.Tests.Games.GameRig.LinkPair();
         try
         {
             KtpClient.SetKtpConnection(phone, () => { });

@@ -24,7 +24,7 @@ public sealed class RacerControllerTests
         public Phone(Color color)
         {
             AudioManager.ResetForTests();
-            (Board, Link) = Achtung.Match.LinkPair();
+            (Board, Link) = Huddle.Tests.Games.GameRig.LinkPair();
             KtpClient.SetKtpConnection(Link, () => { });
             Console = new ConsoleRecorder(World);
             SceneCatalog.RegisterAll(World, TestGames.Catalog(), Huddle.Tests.Link.Links.Loopback);

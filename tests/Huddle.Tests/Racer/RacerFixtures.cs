@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Huddle.Games.Racer;
+using Huddle.Tests.Games;
 using Huddle.Tests.Link;
 using Ktp;
 using Ktp.Objects;
@@ -33,28 +34,22 @@ internal sealed class RacerPhone
 }
 
 /// <summary>
-/// The real "Board - Racer" on a headless loop, seeded, with a server on a free port whose
+/// The real "Board - Racer" on the game rig: a headless loop, seeded, with a server on a free port whose
 /// controllers are real loopback links with their UDP channels open.
 /// </summary>
 internal sealed class RacerRun : IDisposable
 {
-    public readonly TestLoop Loop = new();
-    public readonly KtpServer Server;
+    public readonly GameRig Rig;
     public readonly List<RacerPhone> Phones = new();
 
     public RacerRun(int seed, params string[] names)
     {
-        World.Random.Reseed(seed);
-        Huddle.Kit.AudioManager.ResetForTests();
-        Server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
-        foreach (var name in names)
-        {
-            var (board, phone) = Achtung.Match.LinkPair();
-            Phones.Add(new RacerPhone(name, board, phone));
-            Server.Controllers.Add(new Ktp.Controller(name, board));
-        }
-        World.Scenes.Register("Board - Racer", RacerBoardScene.Build);
+        Rig = new GameRig(new RacerModule(), seed, names, load: false);
+        for (int i = 0; i < names.Length; i++) Phones.Add(new RacerPhone(names[i], Rig.BoardSides[i], Rig.Phones[i]));
     }
+
+    public TestLoop Loop => Rig.Loop;
+    public KtpServer Server => Rig.Server;
 
     public RacerRun(params string[] names) : this(1, names) { }
 
@@ -68,7 +63,7 @@ internal sealed class RacerRun : IDisposable
     /// <summary>Loads the board scene and runs its first frame: the first driver is chosen.</summary>
     public RacerRun Open()
     {
-        World.Scenes.LoadNow("Board - Racer");
+        Rig.Load();
         Main.RunFrame(1f / 60f);
         return this;
     }
@@ -85,14 +80,5 @@ internal sealed class RacerRun : IDisposable
     /// <summary>Lets the frames in flight land, for checking that nothing more arrives.</summary>
     public void Settle(double seconds = 0.2) => Loop.For(seconds);
 
-    public void Dispose()
-    {
-        try
-        {
-            foreach (var p in Phones) { p.Phone.Close(); p.Board.Close(); }
-            Server.Stop();
-            Huddle.Kit.AudioManager.ResetForTests();
-        }
-        finally { Loop.Dispose(); }
-    }
+    public void Dispose() => Rig.Dispose();
 }

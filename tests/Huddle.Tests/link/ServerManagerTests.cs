@@ -35,6 +35,7 @@ public sealed class ServerManagerTests
     }
 
     [Fact]
+    [ExpectsError("The board's server could not start")]
     public void A_taken_port_leaves_no_server_and_no_crash()
     {
         using var loop = new TestLoop();

@@ -9,7 +9,8 @@ using Ktp.Objects;
 namespace Huddle.Tests.Board.Seats;
 
 /// <summary>Players at the board's own keyboard and pads: joining and leaving, their keys, every game from a seat.</summary>
-[Collection("Ports")]
+// A seat's key reaches its player over a loopback link within a frame: with nothing else running.
+[Collection("Alone")]
 public sealed class LocalSeatTests : IDisposable
 {
     // Made on first use inside the test method, never in the constructor: see TestLoop.
