@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Huddle.Board.Seats;
 using Huddle.Console;
 using Huddle.Engine;
 using Huddle.Games.Achtung;
@@ -16,7 +17,9 @@ namespace Huddle.Bench;
 /// Input end to end, over loopback, each loop paced on a thread of its own as in the game: a board
 /// running "Board - Achtung" (heads held still so nobody dies) and a controller on "Controller -
 /// Achtung". Times each input from the moment it leaves (a wire-level datagram, a console line, a held
-/// key) to the end of the board frame whose physics steps applied it, against the loopback round trip.
+/// key, a key of a seat at the board's own keyboard) to the end of the board frame whose physics
+/// steps applied it, against the loopback round trip. For the seat also the frames from the one that
+/// read the key to the one that applied it: none, as a phone's datagram is applied in the frame it lands.
 /// </summary>
 internal static class InputBench
 {
@@ -32,6 +35,12 @@ internal static class InputBench
         Report(output, "wire phone datagram -> applied board frame", rig.Measure(Samples, rig.SendWire), WireMedianGoal, WireP99Goal);
         Report(output, "controller console 'press left' -> applied board frame", rig.Measure(Samples, rig.SendConsoleLine), ControllerMedianGoal, ControllerP99Goal);
         Report(output, "controller key (read at its next frame) -> applied board frame", rig.Measure(Samples, rig.SendKey), null, null);
+        var seat = rig.Measure(Samples, rig.SendSeatKey);
+        Report(output, "board seat key (read at the board's next frame) -> applied board frame", seat, null, null);
+        output.WriteLine($"board seat key read -> end of the frame that applied it: {Figures.Spread(rig.SeatReadToApplied, "0.00", "ms")}");
+        int late = rig.SeatExtraFrames.Count(f => f > 0);
+        output.WriteLine($"board seat key: frames from the frame that read it to the one that applied it: max {(rig.SeatExtraFrames.Count == 0 ? 0 : rig.SeatExtraFrames.Max())}, " +
+            $"{late} of {rig.SeatExtraFrames.Count} late (goal: none) {Figures.Goal(late == 0 && seat.Item2 == 0 && rig.SeatExtraFrames.Count > 0)}");
     }
 
     private static void Report(TextWriter output, string what, (List<double> Latency, int Lost) r, double? median, double? p99)
@@ -71,9 +80,16 @@ internal static class InputBench
     /// <summary>A backend without a window whose keys the benchmark holds and lets go from its own thread.</summary>
     private sealed class KeyBackend : IBackend
     {
-        private readonly HeadlessBackend inner = new(new System.Numerics.Vector2(540, 960));
+        private readonly HeadlessBackend inner;
         private volatile bool leftHeld;
+        private bool leftSeen;
+        public KeyBackend(System.Numerics.Vector2 size) { inner = new(size); }
         public void HoldLeft(bool held) => leftHeld = held;
+
+        /// <summary>Polls so far, and the poll (and its moment) that first read the key's last change.</summary>
+        public int Polls { get; private set; }
+        public int ReadAtPoll { get; private set; }
+        public long ReadAt { get; private set; }
         public bool IsHeadless => true;
         public System.Numerics.Vector2 ScreenSize => inner.ScreenSize;
         public bool CloseRequested => false;
@@ -81,7 +97,15 @@ internal static class InputBench
         public IAudioDevice Audio => inner.Audio;
         public void PollInput(InputState input)
         {
-            if (leftHeld) input.KeyDown(Key.Left);
+            Polls++;
+            bool held = leftHeld;
+            if (held != leftSeen)
+            {
+                leftSeen = held;
+                ReadAtPoll = Polls;
+                ReadAt = Stopwatch.GetTimestamp();
+            }
+            if (held) input.KeyDown(Key.Left);
             else input.KeyUp(Key.Left);
         }
         public void Render(DrawList list) { }
@@ -112,7 +136,10 @@ internal static class InputBench
 
     private sealed class InputRig : IDisposable
     {
-        private readonly KeyBackend keys = new();
+        private readonly KeyBackend keys = new(new System.Numerics.Vector2(540, 960));
+        private readonly KeyBackend boardKeys = new(new System.Numerics.Vector2(1280, 720));
+        public readonly List<double> SeatReadToApplied = new();
+        public readonly List<int> SeatExtraFrames = new();
         private readonly LineFeed console = new();
         private readonly Random random = new(7);
         private MainLoop? board, controller;
@@ -126,9 +153,9 @@ internal static class InputBench
         private readonly ManualResetEventSlim applied = new();
         private long appliedAt;
         private int watched;
-        private readonly float[] seen = new float[2];
+        private readonly float[] seen = new float[3];
         private float wireValue = 1;
-        private bool consolePressed, keyHeld;
+        private bool consolePressed, keyHeld, seatHeld;
 
         public void Start()
         {
@@ -149,7 +176,7 @@ internal static class InputBench
             var ready = new CountdownEvent(2);
             boardThread = new Thread(() =>
             {
-                board = new MainLoop(new World(), new HeadlessBackend());
+                board = new MainLoop(new World(), boardKeys);
                 board.Install();
                 server = KtpServer.Start("Bench", 0, GlobalColors.Colors);
                 var a = new KtpConnection(boardTcpA, boardEnd: true);
@@ -160,10 +187,26 @@ internal static class InputBench
                 server.Controllers.Add(new Controller("Controller", a));
                 server.Controllers.Add(new Controller("Wire", b));
                 board.World.Scenes.Register("Board - Achtung", AchtungBoardScene.Build);
-                board.World.Scenes.LoadNow("Board - Achtung");
-                var manager = board.World.FindObjectOfType<AchtungGameManager>()!;
-                board.FrameEnded += () => Observe(manager);
-                ready.Signal();
+                // The seat joins through the server like any phone, then is told the game starts.
+                server.AcceptClients();
+                var seats = LocalSeats.Of(board.World);
+                seats.Catalog = Huddle.Games.Lineup.Create();
+                var seat = seats.Join(seats.Devices[0])!;
+                AchtungGameManager? manager = null;
+                bool started = false;
+                board.FrameEnded += () =>
+                {
+                    if (manager != null)
+                    {
+                        if (seat.Play != null) Observe(manager);
+                        if (seat.Play != null && !started) { started = true; ready.Signal(); }
+                        return;
+                    }
+                    if (seat.BoardController is not { } joined) return;
+                    Routines.Observe(server.Send(joined, new StartGame(StartGame.Game.achtung)));
+                    board.World.Scenes.LoadNow("Board - Achtung");
+                    manager = board.World.FindObjectOfType<AchtungGameManager>()!;
+                };
                 board.Run();
             }) { Name = "board loop" };
             controllerThread = new Thread(() =>
@@ -193,9 +236,14 @@ internal static class InputBench
             manager.Pause(); // the heads turn on the spot and never die
             var players = manager.AllPlayers;
             int i = Volatile.Read(ref watched);
-            if (players.Count < 2 || players[i].input == seen[i]) return;
+            if (players.Count < 3 || players[i].input == seen[i]) return;
             seen[i] = players[i].input;
             appliedAt = Stopwatch.GetTimestamp();
+            if (i == 2)
+            {
+                SeatExtraFrames.Add(boardKeys.Polls - boardKeys.ReadAtPoll);
+                SeatReadToApplied.Add((appliedAt - boardKeys.ReadAt) * 1000.0 / Stopwatch.Frequency);
+            }
             applied.Set();
         }
 
@@ -232,6 +280,13 @@ internal static class InputBench
             Volatile.Write(ref watched, 0);
             keyHeld = !keyHeld;
             keys.HoldLeft(keyHeld);
+        }
+
+        public void SendSeatKey()
+        {
+            Volatile.Write(ref watched, 2);
+            seatHeld = !seatHeld;
+            boardKeys.HoldLeft(seatHeld);
         }
 
         /// <summary>Sends one input at a time, at a random moment of the frame, and times it.</summary>

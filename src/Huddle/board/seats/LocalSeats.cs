@@ -72,7 +72,7 @@ public sealed class LocalSeats : Behaviour
             seats.TryGetValue(device, out var seat);
             if (lobby && device.JoinGesture(input))
             {
-                if (seat == null) Join(device, input);
+                if (seat == null) Join(device);
                 else Leave(seat);
                 continue;
             }
@@ -98,14 +98,19 @@ public sealed class LocalSeats : Behaviour
             if (!devices.Exists(d => d is PadSeat p && p.Pad == pad)) devices.Add(new PadSeat(pad));
     }
 
-    private void Join(SeatDevice device, InputState input)
+    /// <summary>
+    /// Joins the seat of one of <see cref="Devices"/>, as its gesture in the lobby does; null when no
+    /// board runs, the device already has a seat or the board is full.
+    /// </summary>
+    public LocalSeat? Join(SeatDevice device)
     {
         var server = KtpServer.Instance();
-        if (server == null) return;
+        if (server == null || seats.ContainsKey(device) || !devices.Contains(device)) return null;
+        var input = World.Input;
         if (server.Controllers.Count + joinOrder.Count(s => !s.IsJoined) >= KtpWire.MaxControllers)
         {
             Log.Info($"{device.Name} cannot join: all {KtpWire.MaxControllers} seats are taken");
-            return;
+            return null;
         }
         var seat = new LocalSeat(this, device, device.Name, new KtpConnection(BoardAddress, server.Port));
         seats[device] = seat;
@@ -113,6 +118,7 @@ public sealed class LocalSeats : Behaviour
         device.Claim(input, true);
         // The keys of the gesture itself are still down: they must not steer or ready the seat.
         device.HoldBack(input);
+        return seat;
     }
 
     private void Leave(LocalSeat seat)
