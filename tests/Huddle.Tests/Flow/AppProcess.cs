@@ -23,7 +23,12 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public AppProcess(string label, params string[] args) : this(null, label, args) { }
 
-    public AppProcess(PrivateNetwork? network, string label, params string[] args)
+    public AppProcess(PrivateNetwork? network, string label, params string[] args) : this(network, label, null, args) { }
+
+    /// <summary>The app in a real window on the X display <paramref name="display"/> (an Xvfb of the test's own).</summary>
+    public static AppProcess Windowed(PrivateNetwork network, string label, string display, params string[] args) => new(network, label, display, args);
+
+    private AppProcess(PrivateNetwork? network, string label, string? display, string[] args)
     {
         Label = label;
         home = Directory.CreateTempSubdirectory("huddle-flow-").FullName;
@@ -37,12 +42,14 @@ public sealed class AppProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huddle.dll"));
         // The defaults first: an option the test gives (its own --settings, say) comes later and wins.
         // A board serves no phone page unless its test asks for one: the page's port is fixed too.
-        foreach (var a in new[] { "--headless", "--console", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", LoopbackBeacon, "--web-address", "127.0.0.1", "--web-port", "0" })
+        if (display == null) start.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--console", "--settings", Path.Combine(home, "settings.json"), "--beacon-address", LoopbackBeacon, "--web-address", "127.0.0.1", "--web-port", "0" })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HUDDLE_BEACON_ADDRESS"] = LoopbackBeacon;
         start.Environment["XDG_CONFIG_HOME"] = home;
-        start.Environment.Remove("DISPLAY");
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         network?.Enter(start);
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
         process.OutputDataReceived += (_, e) =>

@@ -11,8 +11,8 @@ namespace Huddle.Games.Racer;
 /// </summary>
 public sealed class SpotterCorner : Behaviour
 {
-    public const float Width = 400, LaneHeight = 40, HeaderHeight = 58, Margin = 30;
-    private const float Inset = 12, BlockWidth = 150, LineAt = 0.82f;
+    public const float Width = 330, LaneHeight = 40, HeaderHeight = 58, Margin = 30;
+    private const float Inset = 12, BlockWidth = 140, LineAt = 0.82f;
 
     /// <summary>Seconds from the warning until the block reaches the runner, as on the phone.</summary>
     public float travelTime = 3;
@@ -30,7 +30,10 @@ public sealed class SpotterCorner : Behaviour
         public float Age;
     }
 
-    /// <summary>The corner's place: 0 top right, 1 bottom right, 2 bottom left, 3 top left under the clock, then inwards.</summary>
+    /// <summary>
+    /// The corner's place: 0 bottom right, 1 bottom left, 2 top right, 3 top left under the clock, then
+    /// inwards. The bottom ones first: the top has the clock and the driver-change notice.
+    /// </summary>
     public int Corner { get; private set; }
 
     /// <summary>The lanes of the blocks on their way now.</summary>
@@ -43,9 +46,10 @@ public sealed class SpotterCorner : Behaviour
         float inwards = corner / 4 * (Width + 20);
         var (anchor, position, pivot) = (corner % 4) switch
         {
-            0 => (UiKit.TopRight, new Vector2(-Margin - inwards, Margin), new Vector2(1, 0)),
-            1 => (UiKit.BottomRight, new Vector2(-Margin - inwards, -Margin), new Vector2(1, 1)),
-            2 => (UiKit.BottomLeft, new Vector2(Margin + inwards, -Margin), new Vector2(0, 1)),
+            0 => (UiKit.BottomRight, new Vector2(-Margin - inwards, -Margin), new Vector2(1, 1)),
+            1 => (UiKit.BottomLeft, new Vector2(Margin + inwards, -Margin), new Vector2(0, 1)),
+            // Beside the notice across the top, not under it.
+            2 => (UiKit.TopRight, new Vector2(-Margin - inwards, Margin), new Vector2(1, 0)),
             _ => (UiKit.TopLeft, new Vector2(Margin + inwards, 250), new Vector2(0, 0)),
         };
         var panel = UiKit.Panel(canvas, UiKit.Rect(anchor, position, new(Width, height), pivot), UiKit.Card.WithAlpha(0.92f), 24, "Corner").gameObject;

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Huddle.Tests.Flow;
+
+/// <summary>
+/// An Xvfb of the test's own, on the first free display number, and xdotool typing into it as a
+/// person at the keyboard would. Disposing ends the server (ours, by its id).
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process server;
+
+    public VirtualDisplay(int width = 1280, int height = 720)
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd picks a free number and writes it once the server listens.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        try { server = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"Xvfb is needed for this test (apt-get install xvfb): {e.Message}");
+        }
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is not { } number)
+        {
+            Dispose();
+            throw new Xunit.Sdk.XunitException("Xvfb did not start");
+        }
+        Name = ":" + number.Trim();
+    }
+
+    /// <summary>The display's name, for DISPLAY.</summary>
+    public string Name { get; }
+
+    /// <summary>Runs xdotool on this display (keydown, keyup, key, mousemove ...), waiting for it.</summary>
+    public void Do(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = Name;
+        using var run = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        if (!run.WaitForExit(5000))
+        {
+            run.Kill();
+            throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} hung");
+        }
+        Assert.True(run.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {run.StandardError.ReadToEnd()}");
+    }
+
+    /// <summary>Holds the keys down together for a moment, then lets them go.</summary>
+    public void Chord(params string[] keys)
+    {
+        foreach (var k in keys) Do("keydown", k);
+        Thread.Sleep(150);
+        foreach (var k in keys) Do("keyup", k);
+        Thread.Sleep(100);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
