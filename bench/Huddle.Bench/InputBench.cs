@@ -203,7 +203,7 @@ internal static class InputBench
                         return;
                     }
                     if (seat.BoardController is not { } joined) return;
-                    Routines.Observe(server.Send(joined, new StartGame(StartGame.Game.achtung)));
+                    Routines.Observe(server.Send(joined, new StartGame(Huddle.Games.Achtung.AchtungModule.GameCode)));
                     board.World.Scenes.LoadNow("Board - Achtung");
                     manager = board.World.FindObjectOfType<AchtungGameManager>()!;
                 };
