@@ -133,6 +133,7 @@ public static class BoardLobbyScene
         list.Add(new VerticalList { spacing = 12 });
         var view = root.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = EntryTemplate() });
         root.Add(new LobbyManager());
+        root.Add(new Seats.SeatRenamer { list = view });
         root.Add(new PlayerCountLabel { count = count, empty = empty.gameObject });
 
         var bots = root.Add(new BotControls());

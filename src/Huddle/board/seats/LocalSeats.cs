@@ -65,7 +65,8 @@ public sealed class LocalSeats : Behaviour
     {
         var input = World.Input;
         FollowPads(input);
-        bool lobby = World.Scenes.ActiveScene == SceneNames.BoardLobby && KtpServer.Instance() != null;
+        // Typing a name, keys are letters: "a" and "d" rolled together must not join WASD.
+        bool lobby = World.Scenes.ActiveScene == SceneNames.BoardLobby && KtpServer.Instance() != null && World.Ui.editing == null;
         for (int i = 0; i < devices.Count; i++)
         {
             var device = devices[i];
@@ -112,13 +113,38 @@ public sealed class LocalSeats : Behaviour
             Log.Info($"{device.Name} cannot join: all {KtpWire.MaxControllers} seats are taken");
             return null;
         }
-        var seat = new LocalSeat(this, device, device.Name, new KtpConnection(BoardAddress, server.Port));
+        var seat = new LocalSeat(this, device, StoredName(device), new KtpConnection(BoardAddress, server.Port));
         seats[device] = seat;
         joinOrder.Add(seat);
         device.Claim(input, true);
         // The keys of the gesture itself are still down: they must not steer or ready the seat.
         device.HoldBack(input);
         return seat;
+    }
+
+    /// <summary>The settings key of a device's own name for its seat.</summary>
+    public static string NameSetting(SeatDevice device) => "seatName." + device.Name;
+
+    private string StoredName(SeatDevice device)
+    {
+        var stored = World.Settings.GetString(NameSetting(device))?.Trim();
+        return string.IsNullOrEmpty(stored) ? device.Name : stored;
+    }
+
+    /// <summary>
+    /// Gives a seat a name of its own, kept in the settings: a joined player's name never changes,
+    /// so the seat leaves and joins again under it. An empty name gives the device's own back.
+    /// </summary>
+    public void Rename(LocalSeat seat, string name)
+    {
+        name = name.Trim();
+        if (name.Length > KtpWire.MaxNameLength) name = name[..KtpWire.MaxNameLength];
+        if (name == seat.Name || !joinOrder.Contains(seat)) return;
+        if (name.Length == 0 || name == seat.Device.Name) World.Settings.DeleteKey(NameSetting(seat.Device));
+        else World.Settings.SetString(NameSetting(seat.Device), name);
+        World.Settings.Save();
+        Leave(seat);
+        Join(seat.Device);
     }
 
     private void Leave(LocalSeat seat)

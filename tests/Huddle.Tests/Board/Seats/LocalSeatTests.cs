@@ -71,6 +71,36 @@ public sealed class LocalSeatTests : IDisposable
     }
 
     [Fact]
+    public void A_seat_renamed_in_the_lobby_joins_again_under_the_name_and_keeps_it_next_time()
+    {
+        var arrows = SeatRig.Group("Arrows");
+        rig.Board.Join("Phone"); // two players: Enter could start a game
+        rig.Join(arrows);
+        rig.Frame();
+        var entry = rig.Board.Find<ControllerListViewModel>().Entries.ElementAt(1);
+        entry.gameObject.GetComponent<Button>()!.Click();
+        var field = rig.Board.Find<SeatRenamer>().Field!;
+        Assert.True(field.IsEditing);
+        // Typed letters are seat keys: rolled together, A and D must not join WASD meanwhile.
+        rig.Input.Press(Key.A);
+        rig.Input.Press(Key.D);
+        rig.World.Input.Type("Ann");
+        rig.Frame();
+        rig.Input.Release(Key.A);
+        rig.Input.Release(Key.D);
+        rig.Tap(Key.Enter);
+        Assert.True(rig.Board.Loop.Until(() => Listed("Ann") && !Listed("Arrows")), "the seat did not join again renamed");
+        Assert.Equal(SceneNames.BoardLobby, rig.World.Scenes.ActiveScene); // Enter went to the field, not to Start
+        Assert.False(Listed("WASD"));
+        Assert.Equal("Ann", rig.World.Settings.GetString(LocalSeats.NameSetting(arrows)));
+
+        rig.Chord(arrows.Left, arrows.Right);
+        Assert.True(rig.Board.Loop.Until(() => !Listed("Ann")));
+        rig.Chord(arrows.Left, arrows.Right);
+        Assert.True(rig.Board.Loop.Until(() => Listed("Ann")), "the stored name was not used");
+    }
+
+    [Fact]
     public void A_key_held_when_the_seat_joins_does_not_ready_it_until_pressed_again()
     {
         var arrows = SeatRig.Group("Arrows");
