@@ -35,6 +35,13 @@ internal static class InputBench
         Report(output, "wire phone datagram -> applied board frame", rig.Measure(Samples, rig.SendWire), WireMedianGoal, WireP99Goal);
         Report(output, "controller console 'press left' -> applied board frame", rig.Measure(Samples, rig.SendConsoleLine), ControllerMedianGoal, ControllerP99Goal);
         Report(output, "controller key (read at its next frame) -> applied board frame", rig.Measure(Samples, rig.SendKey), null, null);
+        // The baseline: the same seat's inputs through its UDP socket, as a phone's would go.
+        rig.SeatThroughSocket(true);
+        var socket = rig.Measure(Samples, rig.SendSeatKey);
+        Report(output, "board seat key through the loopback socket (baseline) -> applied board frame", socket, null, null);
+        output.WriteLine($"board seat key through the socket: frames from the frame that read it to the one that applied it: " +
+            $"max {(rig.SeatExtraFrames.Count == 0 ? 0 : rig.SeatExtraFrames.Max())}, {rig.SeatExtraFrames.Count(f => f > 0)} of {rig.SeatExtraFrames.Count} late");
+        rig.SeatThroughSocket(false);
         var seat = rig.Measure(Samples, rig.SendSeatKey);
         Report(output, "board seat key (read at the board's next frame) -> applied board frame", seat, null, null);
         output.WriteLine($"board seat key read -> end of the frame that applied it: {Figures.Spread(rig.SeatReadToApplied, "0.00", "ms")}");
@@ -191,7 +198,7 @@ internal static class InputBench
                 server.AcceptClients();
                 var seats = LocalSeats.Of(board.World);
                 seats.Catalog = Huddle.Games.Lineup.Create();
-                var seat = seats.Join(seats.Devices[0])!;
+                var seat = this.seat = seats.Join(seats.Devices[0])!;
                 AchtungGameManager? manager = null;
                 bool started = false;
                 board.FrameEnded += () =>
@@ -241,8 +248,11 @@ internal static class InputBench
             appliedAt = Stopwatch.GetTimestamp();
             if (i == 2)
             {
-                SeatExtraFrames.Add(boardKeys.Polls - boardKeys.ReadAtPoll);
-                SeatReadToApplied.Add((appliedAt - boardKeys.ReadAt) * 1000.0 / Stopwatch.Frequency);
+                lock (SeatExtraFrames)
+                {
+                    SeatExtraFrames.Add(boardKeys.Polls - boardKeys.ReadAtPoll);
+                    SeatReadToApplied.Add((appliedAt - boardKeys.ReadAt) * 1000.0 / Stopwatch.Frequency);
+                }
             }
             applied.Set();
         }
@@ -280,6 +290,17 @@ internal static class InputBench
             Volatile.Write(ref watched, 0);
             keyHeld = !keyHeld;
             keys.HoldLeft(keyHeld);
+        }
+
+        private LocalSeat? seat;
+
+        /// <summary>Switches the seat's inputs between its socket and the board's end; the figures start again.</summary>
+        public void SeatThroughSocket(bool through)
+        {
+            var done = new ManualResetEventSlim();
+            board!.Context.Post(_ => { seat!.ThroughSocket = through; done.Set(); }, null);
+            done.Wait(TimeSpan.FromSeconds(5));
+            lock (SeatExtraFrames) { SeatExtraFrames.Clear(); SeatReadToApplied.Clear(); }
         }
 
         public void SendSeatKey()

@@ -66,10 +66,13 @@ public sealed class LocalSeat
     /// </summary>
     public void SendInput(IKtpObject record)
     {
-        var board = BoardController;
+        var board = ThroughSocket ? null : BoardController;
         if (board != null) Connection.WriteUdpLocal(board.Connection, record);
         else Connection.WriteUdp(record);
     }
+
+    /// <summary>Sends inputs through the UDP socket as a phone does (the benchmark's baseline).</summary>
+    internal bool ThroughSocket { get; set; }
 
     private void OnConnected(KtpConnection sender, Connected record) => Routines.Observe(sender.Write(Join.Announcing(Name)));
 
