@@ -32,9 +32,11 @@ public sealed class KeyGroup : SeatDevice
     public Key Action { get; }
     public Key Right { get; }
 
-    // The second of the two keys completes the chord; holding both does not repeat it.
+    // The second of the two keys completes the chord; holding both does not repeat it. A key pressed
+    // and let go between two frames (a slow frame, a quick tap) still counts as held in this one.
     public override bool JoinGesture(InputState input) =>
-        input.GetReservedKey(Left) && input.GetReservedKey(Right)
+        (input.GetReservedKey(Left) || input.GetReservedKeyDown(Left))
+        && (input.GetReservedKey(Right) || input.GetReservedKeyDown(Right))
         && (input.GetReservedKeyDown(Left) || input.GetReservedKeyDown(Right));
 
     protected override SeatButtons ReadHeld(InputState input) =>

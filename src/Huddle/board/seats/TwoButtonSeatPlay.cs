@@ -5,7 +5,9 @@ namespace Huddle.Board.Seats;
 
 /// <summary>
 /// Steering with left and right, as a phone's two halves do: -1, 0 or 1, with both held the later
-/// press steers, and letting one go hands steering back to the other. A value goes out when it changes.
+/// press steers, and letting one go hands steering back to the other. A value goes out when it
+/// changes, and again every frame a button is held: a game whose players start listening a frame
+/// after the seat's first press still gets it.
 /// </summary>
 public sealed class TwoButtonSeatPlay : ISeatPlay
 {
@@ -22,7 +24,7 @@ public sealed class TwoButtonSeatPlay : ISeatPlay
         if (pressedLeft != pressedRight) rightIsLater = pressedRight;
         bool left = input.IsHeld(SeatButtons.Left), right = input.IsHeld(SeatButtons.Right);
         float value = left && right ? (rightIsLater ? 1 : -1) : left ? -1 : right ? 1 : 0;
-        if (value == sent) return;
+        if (value == sent && !left && !right) return;
         sent = value;
         seat.SendInput(record(value));
     }
