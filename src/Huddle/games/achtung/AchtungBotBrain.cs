@@ -176,8 +176,11 @@ public sealed class AchtungBotBrain : IBotBrain
 
         void Try((float First, float For, float Then) way, float bias)
         {
-            float score = Score(way, pos, heading, head.speed, head.rotationSpeed) + bias;
             int k = Index(way.First);
+            // Nothing beats a way clear to the end into all the room there is: in the open, most
+            // ways need no look at all.
+            if (bestOf[k] >= LookAheadSeconds + RoomWeight + bias) return;
+            float score = Score(way, pos, heading, head.speed, head.rotationSpeed) + bias;
             if (score > bestOf[k]) { bestOf[k] = score; bestWay[k] = way; }
         }
     }
