@@ -118,18 +118,19 @@ public readonly struct OwnedTaskAwaitable : INotifyCompletion
     {
         var o = owner;
         var context = SynchronizationContext.Current;
-        task.ContinueWith(_ =>
+        void Resume()
         {
-            void Resume()
-            {
-                if (o.IsDestroyed) return;
-                // A paused owner's routine goes on with its game, in the routine phase after the pause.
-                if (o.IsPaused) o.World.Routines.Add(continuation, o, 0);
-                else continuation();
-            }
-            if (context != null) context.Post(_ => Resume(), null);
-            else Resume();
-        }, TaskScheduler.Default);
+            if (o.IsDestroyed) return;
+            // A paused owner's routine goes on with its game, in the routine phase after the pause.
+            if (o.IsPaused) o.World.Routines.Add(continuation, o, 0);
+            else continuation();
+        }
+        // With a loop to resume on, the finishing thread only queues the routine there: a hop through
+        // the thread pool first would leave it waiting on a busy pool, frames after its task ended.
+        if (context != null)
+            task.ContinueWith(_ => context.Post(_ => Resume(), null), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        else task.ContinueWith(_ => Resume(), TaskScheduler.Default);
     }
 
     public void GetResult() => task.GetAwaiter().GetResult();

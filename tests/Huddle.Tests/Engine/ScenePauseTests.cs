@@ -97,7 +97,8 @@ public sealed class ScenePauseTests
 
         World.ScenePause.Pause();
         written.SetResult(); // a write finishes while the game is held
-        installed.For(0.2);
+        // Queued on the loop by the finishing thread itself, not after a turn of a busy thread pool.
+        Assert.Equal(1, installed.Main.Context.Pending);
         installed.Main.RunFrames(120, Frame);
         Assert.True(menuDoneAt > 0, "the menu's wait ran on through the pause");
         Assert.Equal(-1, gameDoneAt);
