@@ -70,6 +70,8 @@ public sealed class ControllerScreenTests : IDisposable
             return RawPeer.FrameBytes((int)Enum.Parse<KtpObjectType>(parts[0]), parts[1]);
         }
         phone.Load(from);
+        int read = 0;
+        phone.Connection.RecordReceived += (_, _) => read++;
         if (gapMs == 0) phone.Board.Send([.. Bytes(first), .. Bytes(second)]); // one segment: read together
         else
         {
@@ -77,6 +79,7 @@ public sealed class ControllerScreenTests : IDisposable
             Thread.Sleep(gapMs); // the second lands while the first's scene change is still pending
             phone.Board.Send(Bytes(second));
         }
+        Assert.True(phone.Loop.Until(() => read == 2), $"the phone read {read} of the 2 records");
         phone.Loop.For(0.4);
         Assert.Equal(expected, phone.Scene);
     }
