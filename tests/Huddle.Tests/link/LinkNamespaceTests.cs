@@ -9,11 +9,10 @@ namespace Huddle.Tests.Link;
 /// <summary>
 /// The board in one network namespace, a phone in another, joined by a veth pair that the test makes
 /// and removes. The board's side runs on this thread after moving it into its namespace (setns), so
-/// the limited broadcast it sends, from a socket made on this thread, can only reach the veth; only
-/// its own beacon goes there (the process-wide beacon address is left alone for every other test).
-/// The phone is a raw-socket script.
+/// the limited broadcast it sends, from a socket made on this thread, can only reach the veth. The
+/// phone is a raw-socket script.
+/// Its fixed ports are bound inside its own namespaces, so it needs no turn at this process's.
 /// </summary>
-[Collection("Ports")]
 public sealed class LinkNamespaceTests
 {
     private const string BoardIp = "10.77.0.1", PhoneIp = "10.77.0.2";
