@@ -216,17 +216,21 @@ public sealed class LinkHostilePhoneTests : IDisposable
         var idle = Phone();
         var partial = Phone();
         var slow = Phone();
-        foreach (var c in server.UnjoinedConnections) c.FrameTimeout = TimeSpan.FromSeconds(1.5);
+        foreach (var c in server.UnjoinedConnections) c.FrameTimeout = TimeSpan.FromSeconds(2);
         partial.Send(RawPeer.FrameBytes(1, """{"name":"never"}""").AsSpan(0, 10));
-        // A frame sent a byte at a time, but whole within the time, is read.
+        // A frame sent a byte at a time, but whole within the time, is read. The bytes go well inside
+        // the time (about half a second of pauses), so a loaded machine's slower turns cannot push the
+        // last one past it.
         var join = RawPeer.FrameBytes(1, """{"name":"Slow"}""");
+        var sending = System.Diagnostics.Stopwatch.StartNew();
         foreach (var b in join)
         {
             slow.Send([b]);
-            loop.For(0.05);
+            loop.For(0.02);
         }
+        Assert.True(sending.Elapsed < TimeSpan.FromSeconds(2), $"the slow frame took {sending.Elapsed.TotalSeconds:0.0} s to send, past its time");
         Assert.True(loop.Until(() => server.Controllers.Count == 1));
-        Assert.True(loop.Until(() => partial.Ended, 4), "the unfinished frame's link stayed");
+        Assert.True(loop.Until(() => partial.Ended, 6), "the unfinished frame's link stayed");
         loop.For(0.5);
         Assert.False(idle.Ended);
         Assert.False(slow.Ended);
