@@ -12,6 +12,22 @@ public sealed class ControllerListViewModel : Behaviour
     public GameObject? controllersContainer;
     public Template<ControllerViewModel>? controllerTemplate;
     private List<string> names = new();
+    private List<bool> away = new();
+
+    /// <summary>How an entry of a player who dropped and is waited for is marked.</summary>
+    public const string AwayMark = " · away";
+
+    /// <summary>
+    /// Shows <paramref name="shown"/>, each entry marked away (dimmed, <see cref="AwayMark"/>) where
+    /// <paramref name="isAway"/> says so; a rebuild only when either changed.
+    /// </summary>
+    public void Show(List<string> shown, List<bool> isAway)
+    {
+        if (shown.SequenceEqual(names) && isAway.SequenceEqual(away)) return;
+        away = isAway;
+        names = shown;
+        RefreshUI();
+    }
 
     /// <summary>How many times the entries were rebuilt.</summary>
     public int Rebuilds { get; private set; }
@@ -22,8 +38,9 @@ public sealed class ControllerListViewModel : Behaviour
         set
         {
             // A board may send the same list again and again: only a change costs a rebuild.
-            if (value.SequenceEqual(names)) return;
+            if (value.SequenceEqual(names) && !away.Contains(true)) return;
             names = value;
+            away = new();
             RefreshUI();
         }
     }
@@ -36,8 +53,11 @@ public sealed class ControllerListViewModel : Behaviour
         for (int i = 0; i < names.Count; i++)
         {
             var entry = controllerTemplate.Instantiate(World, controllersContainer.transform);
-            if (entry.playerName != null) entry.playerName.text = names[i];
-            entry.PlayerColor = GlobalColors.Colors[i % GlobalColors.Colors.Length];
+            bool isAway = i < away.Count && away[i];
+            if (entry.playerName != null) entry.playerName.text = isAway ? names[i] + AwayMark : names[i];
+            var color = GlobalColors.Colors[i % GlobalColors.Colors.Length];
+            // The place and its colour are kept, faded until the player is back.
+            entry.PlayerColor = isAway ? color with { a = color.a * 0.4f } : color;
         }
     }
 

@@ -12,6 +12,19 @@ namespace Huddle.Board;
 public sealed class LobbyManager : Behaviour
 {
     private readonly List<Controller> controllersLastFrame = new();
+    // A seat going away or coming back keeps its record: its state is compared too.
+    private int awayLastFrame;
+
+    private static int AwayMask(List<Controller> controllers)
+    {
+        int mask = 0;
+        for (int i = 0; i < controllers.Count && i < 16; i++)
+        {
+            if (controllers[i].IsAway) mask |= 1 << i;
+            if (controllers[i].IsStandIn) mask |= 1 << (i + 16);
+        }
+        return mask;
+    }
 
     protected override void Awake()
     {
@@ -35,7 +48,7 @@ public sealed class LobbyManager : Behaviour
         if (server == null) return;
         var view = gameObject.GetComponent<ControllerListViewModel>();
         if (view == null) return;
-        view.Names = server.Controllers.Select(c => c.Name).ToList();
+        view.Show(server.Controllers.Select(c => c.ShownName).ToList(), server.Controllers.Select(c => c.IsAway).ToList());
     }
 
     protected override void Update()
@@ -43,7 +56,8 @@ public sealed class LobbyManager : Behaviour
         var server = KtpServer.Instance();
         if (server?.Controllers == null) return;
         var now = server.Controllers;
-        if (now.Count != controllersLastFrame.Count) RefreshUI();
+        int awayNow = AwayMask(now);
+        if (now.Count != controllersLastFrame.Count || awayNow != awayLastFrame) RefreshUI();
         else
         {
             for (int i = 0; i < now.Count; i++)
@@ -51,6 +65,7 @@ public sealed class LobbyManager : Behaviour
                 if (!ReferenceEquals(now[i], controllersLastFrame[i])) { RefreshUI(); break; }
             }
         }
+        awayLastFrame = awayNow;
         // A fresh copy each frame; reusing the list keeps the lobby free of per-frame garbage.
         controllersLastFrame.Clear();
         controllersLastFrame.AddRange(now);

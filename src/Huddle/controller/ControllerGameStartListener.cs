@@ -16,6 +16,8 @@ public sealed class ControllerGameStartListener : Behaviour
         connection = KtpClient.Instance().Connection;
         connection.StartGameEventHandler += StartPackageRecieved;
         connection.ReturnToLobbyHandler += ReturnPackageRecieved;
+        // Rejoined a game under way: its start came before this screen was up.
+        if (KtpClient.Instance().GameUnderWay is { } start && catalog?.ByCode(start.game) is { } running) World.Scenes.Load(running.ControllerScene);
     }
 
     /// <summary>Loads the game screen of the code in the message, whichever info screen is shown.</summary>

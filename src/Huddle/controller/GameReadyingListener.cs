@@ -15,6 +15,8 @@ public sealed class GameReadyingListener : Behaviour
     {
         connection = KtpClient.Instance().Connection;
         connection.AskForReadyingEventHandler += PackageRecieved;
+        // Rejoined a game under way: its start came before this screen was up.
+        if (KtpClient.Instance().GameUnderWay is { } start && catalog?.ByCode(start.game) is { } running) World.Scenes.Load(running.ControllerScene);
     }
 
     public void PackageRecieved(KtpConnection sender, AskForReadying record)

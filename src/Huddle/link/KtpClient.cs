@@ -24,7 +24,20 @@ public sealed class KtpClient
         connection.PlayerColorEventHandler += OnColorChange;
         connection.ControllerListEventHandler += HandleOnControllerList;
         connection.CloseEventHandler += HandleOnClose;
+        connection.AskForReadyingEventHandler += ForgetGame;
+        connection.StartGameEventHandler += OnStartGame;
+        connection.ReturnToLobbyHandler += ForgetGame;
     }
+
+    /// <summary>
+    /// The game the board started for this phone and has not ended: a phone that rejoins a game
+    /// under way gets its start before its screens are up, and they go on to the game's screen.
+    /// </summary>
+    public StartGame? GameUnderWay { get; private set; }
+
+    private void OnStartGame(KtpConnection sender, StartGame record) => GameUnderWay = record;
+
+    private void ForgetGame(KtpConnection sender, IKtpObject record) => GameUnderWay = null;
 
     /// <summary>This phone's player colour; all zeros until the first <c>PlayerColor</c>.</summary>
     public Color color { get; private set; }
@@ -84,6 +97,9 @@ public sealed class KtpClient
         Connection.PlayerColorEventHandler -= OnColorChange;
         Connection.ControllerListEventHandler -= HandleOnControllerList;
         Connection.CloseEventHandler -= HandleOnClose;
+        Connection.AskForReadyingEventHandler -= ForgetGame;
+        Connection.StartGameEventHandler -= OnStartGame;
+        Connection.ReturnToLobbyHandler -= ForgetGame;
         Connection.Close();
         instance.ClearIf(this);
     }

@@ -8,6 +8,8 @@ namespace Ktp;
 public sealed partial class KtpConnection
 {
     private Delegate?[] handlers = new Delegate?[KtpWire.LastCoreCode + 1];
+    // The link a seat moved to from this one: a subscriber still holding this link reaches that one.
+    private KtpConnection? successor;
     // The extension kinds the peer announced in its Join or Connected; none until then.
     private int[] peerKinds = [];
 
@@ -18,6 +20,7 @@ public sealed partial class KtpConnection
     public void Subscribe<T>(KtpHandler<T>? handler) where T : class, IKtpObject
     {
         if (handler == null) return;
+        if (successor != null) { successor.Subscribe(handler); return; }
         int code = (int)KtpKinds.Of<T>().Code;
         if (code >= handlers.Length) Array.Resize(ref handlers, code + 1);
         handlers[code] = Delegate.Combine(handlers[code], handler);
@@ -29,6 +32,24 @@ public sealed partial class KtpConnection
         if (handler == null) return;
         int code = (int)KtpKinds.Of<T>().Code;
         if (code < handlers.Length) handlers[code] = Delegate.Remove(handlers[code], handler);
+        successor?.Unsubscribe(handler);
+    }
+
+    /// <summary>
+    /// Moves every handler of this link to <paramref name="next"/>, and from now on a subscription
+    /// or unsubscription made here is made there: a seat's listeners follow its player to a new link.
+    /// </summary>
+    internal void HandOver(KtpConnection next)
+    {
+        if (ReferenceEquals(next, this)) return;
+        for (int code = 0; code < handlers.Length; code++)
+        {
+            if (handlers[code] is not { } list) continue;
+            if (code >= next.handlers.Length) Array.Resize(ref next.handlers, code + 1);
+            next.handlers[code] = Delegate.Combine(next.handlers[code], list);
+            handlers[code] = null;
+        }
+        successor = next;
     }
 
     /// <summary>

@@ -28,6 +28,10 @@ public sealed class KtpServer
     private readonly List<KtpConnection> unjoinedConnections = new();
     // Each unjoined link's source address, taken when it came: a closed socket no longer tells it.
     private readonly Dictionary<KtpConnection, IPAddress?> unjoinedFrom = new();
+    // Passes handed to stand-in bots, each good for one join.
+    private readonly Dictionary<string, Controller> passes = new();
+    // Seats whose next link end is a leave for good.
+    private readonly HashSet<string> leaving = new();
     // Phones whose last request for new UDP ports is still being served.
     private readonly HashSet<KtpConnection> reconnecting = new();
 
@@ -220,18 +224,131 @@ public sealed class KtpServer
     private void HandleJoinEvent(KtpConnection sender, Join join)
     {
         sender.JoinEventHandler -= HandleJoinEvent;
-        if (Controllers.Count < MAX_CONTROLLERS && unjoinedConnections.Remove(sender))
+        if (unjoinedConnections.Contains(sender))
         {
-            unjoinedFrom.Remove(sender);
             // Cut here, once: the name goes into every list sent to every phone.
-            var controller = new Controller(KtpNames.Cut(join.name), sender);
-            Controllers.Add(controller);
-            Send(controller, new Joined());
-            BroadcastControllerList();
-            BroadcastControllerColors();
-            return;
+            string name = KtpNames.Cut(join.name);
+            if (join.seat != null && passes.Remove(join.seat, out var standFor))
+            {
+                if (standFor.IsAway && Controllers.Contains(standFor)) { Seat(standFor, sender, standIn: true); return; }
+            }
+            else if (Controllers.Find(c => c.Name == name) is { } held && (held.IsAway || held.IsStandIn))
+            {
+                // The same name while the seat waits: its player is back.
+                Seat(held, sender, standIn: false);
+                return;
+            }
+            else if (Controllers.Count < MAX_CONTROLLERS)
+            {
+                var controller = new Controller(UniqueName(name), sender);
+                Forget(sender);
+                Controllers.Add(controller);
+                Send(controller, new Joined());
+                BroadcastControllerList();
+                BroadcastControllerColors();
+                return;
+            }
         }
         Routines.Observe(Refuse(sender));
+    }
+
+    private void Forget(KtpConnection unjoined)
+    {
+        unjoinedConnections.Remove(unjoined);
+        unjoinedFrom.Remove(unjoined);
+    }
+
+    // A name identifies a seat: a second player of the same name is told apart by a number.
+    private string UniqueName(string name)
+    {
+        if (!Controllers.Exists(c => c.Name == name)) return name;
+        for (int n = 2; ; n++)
+        {
+            string suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var stem = name;
+            string candidate;
+            // A name at the length cap gives up its end to the number, never the number to the cap.
+            while (!(candidate = KtpNames.Cut(stem + suffix)).EndsWith(suffix, StringComparison.Ordinal) && stem.Length > 0)
+                stem = stem[..System.Globalization.StringInfo.ParseCombiningCharacters(stem)[^1]];
+            if (!Controllers.Exists(c => c.Name == candidate)) return candidate;
+        }
+    }
+
+    /// <summary>Puts a waiting seat on a new link: its player's, back again, or a stand-in bot's.</summary>
+    private void Seat(Controller seat, KtpConnection link, bool standIn)
+    {
+        Forget(link);
+        var old = seat.Connection;
+        bool botLeaves = seat.IsStandIn;
+        if (botLeaves)
+        {
+            // The server's own handlers stay with the bot's link; the seat's listeners go with the seat.
+            old.ReconnectUdpHandler -= HandleReconnectUdpEvent;
+            old.CloseEventHandler -= HandleCloseEvent;
+        }
+        seat.MoveTo(link);
+        if (botLeaves) old.Close();
+        seat.IsAway = false;
+        seat.IsStandIn = standIn;
+        seat.AwayTurn++;
+        Send(seat, new Joined());
+        BroadcastControllerList();
+        BroadcastControllerColors();
+        SeatTaken?.Invoke(seat);
+    }
+
+    /// <summary>
+    /// How long a seat waits for its player after the link ends (<see cref="KtpWire.AwayGrace"/>);
+    /// zero frees it at once. Tests shorten it.
+    /// </summary>
+    public TimeSpan AwayGrace { get; set; } = KtpWire.AwayGrace;
+
+    /// <summary>A joined player's link ended and the seat now waits for them (<see cref="Controller.IsAway"/>).</summary>
+    public event Action<Controller>? SeatLeft;
+
+    /// <summary>A waiting seat was taken by a new link: its player's again, or a stand-in bot's.</summary>
+    public event Action<Controller>? SeatTaken;
+
+    /// <summary>
+    /// A pass for a bot of this board to play <paramref name="seat"/> while it waits: the bot sends it
+    /// in its <c>Join</c> (<see cref="Join.seat"/>). Only this process knows it.
+    /// </summary>
+    public string OfferSeat(Controller seat)
+    {
+        var pass = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        passes[pass] = seat;
+        return pass;
+    }
+
+    /// <summary>
+    /// The next end of the link of the seat named <paramref name="name"/> frees the seat at once: a
+    /// player of this board's own (a bot, a keyboard seat) who leaves on purpose does not come back.
+    /// </summary>
+    public void FreeOnLeave(string name) => leaving.Add(name);
+
+    /// <summary>
+    /// Removes a player for good: a waiting seat is freed, a joined phone's link is closed after
+    /// <paramref name="farewell"/> (sent when its peer reads it) has gone out. False when no seat has the name.
+    /// </summary>
+    public bool Remove(string name, IKtpObject? farewell = null)
+    {
+        var seat = Controllers.Find(c => c.Name == name);
+        if (seat == null) return false;
+        if (seat.IsAway) { Free(seat); return true; }
+        leaving.Add(seat.Name);
+        Routines.Observe(Dismiss(seat, farewell));
+        return true;
+    }
+
+    private async Task Dismiss(Controller seat, IKtpObject? farewell)
+    {
+        var link = seat.Connection;
+        if (farewell != null)
+        {
+            try { await link.Write(farewell).WaitAsync(TimeSpan.FromSeconds(2)); }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or TimeoutException) { }
+        }
+        link.Close();
     }
 
     private static async Task Refuse(KtpConnection sender)
@@ -273,7 +390,31 @@ public sealed class KtpServer
         }
         int index = Controllers.FindIndex(c => ReferenceEquals(c.Connection, sender));
         if (index < 0) return;
-        Controllers.RemoveAt(index);
+        var seat = Controllers[index];
+        bool forGood = !seat.IsStandIn && leaving.Remove(seat.Name);
+        if (forGood || AwayGrace <= TimeSpan.Zero || stopped) { Free(seat); return; }
+        // The place and its colour wait for the player; the others keep theirs.
+        seat.IsAway = true;
+        seat.IsStandIn = false;
+        int turn = ++seat.AwayTurn;
+        SeatLeft?.Invoke(seat);
+        Routines.Observe(FreeLater(seat, turn));
+    }
+
+    private async Task FreeLater(Controller seat, int turn)
+    {
+        await Task.Delay(AwayGrace);
+        // Taken again (or gone) meanwhile: that turn's wait is over.
+        if (stopped || seat.AwayTurn != turn || !seat.IsAway) return;
+        Free(seat);
+    }
+
+    private void Free(Controller seat)
+    {
+        if (!Controllers.Remove(seat)) return;
+        seat.IsAway = false;
+        leaving.Remove(seat.Name);
+        foreach (var (pass, s) in passes.ToArray()) if (s == seat) passes.Remove(pass);
         BroadcastControllerList();
         BroadcastControllerColors();
     }
@@ -293,16 +434,20 @@ public sealed class KtpServer
 
     private async Task SendAsync(Controller receiver, IKtpObject record)
     {
+        // A seat waiting for its player has no link to write to.
+        if (receiver.IsAway) return;
+        var link = receiver.Connection;
         try
         {
-            await receiver.Connection.Write(record);
+            await link.Write(record);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             // A write can fail at once; its caller may be walking the list, so the removal comes
             // on a later turn of the loop.
             await Task.Yield();
-            RemoveController(receiver);
+            // A seat that moved to a new link meanwhile keeps it.
+            if (ReferenceEquals(receiver.Connection, link)) RemoveController(receiver);
         }
         catch (Exception e)
         {
@@ -312,11 +457,9 @@ public sealed class KtpServer
 
     private void RemoveController(Controller controller)
     {
-        // Already gone when its close event came first.
-        if (!Controllers.Remove(controller)) return;
+        // Already gone when its close event came first; the close event keeps or frees the seat.
+        if (!Controllers.Contains(controller) || controller.IsAway) return;
         controller.Connection.Close();
-        BroadcastControllerList();
-        BroadcastControllerColors();
     }
 
     private void BroadcastControllerList()

@@ -51,6 +51,9 @@ public static class KtpWire
     /// <summary>A frame whose first byte arrived longer ago than this without its last ends its link.</summary>
     public static readonly TimeSpan FrameTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a joined player's seat waits for them after their link ends, outside a game.</summary>
+    public static readonly TimeSpan AwayGrace = TimeSpan.FromSeconds(30);
+
     /// <summary>A write the peer does not take within this long (it stopped reading) ends its link.</summary>
     public static readonly TimeSpan WriteStallTimeout = TimeSpan.FromSeconds(5);
 

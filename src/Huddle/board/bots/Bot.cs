@@ -14,10 +14,12 @@ public sealed class Bot
     private readonly BotRoster roster;
     private IBotBrain? brain;
 
-    internal Bot(BotRoster roster, string name, KtpConnection connection)
+    internal Bot(BotRoster roster, string name, KtpConnection connection, Controller? standsInFor = null, string? pass = null)
     {
         this.roster = roster;
         Name = name;
+        StandsInFor = standsInFor;
+        this.pass = pass;
         Connection = connection;
         connection.ConnectedEventHandler += OnConnected;
         connection.JoinedEventHandler += OnJoined;
@@ -29,6 +31,11 @@ public sealed class Bot
     }
 
     public string Name { get; }
+
+    /// <summary>The seat of a dropped player that this bot plays until they come back, or null.</summary>
+    public Controller? StandsInFor { get; }
+
+    private readonly string? pass;
     public KtpConnection Connection { get; }
     public bool IsJoined { get; private set; }
     public bool IsClosed { get; private set; }
@@ -48,6 +55,8 @@ public sealed class Bot
         {
             var server = KtpServer.Instance();
             if (server == null || !IsJoined) return null;
+            // A stand-in plays its seat until the player takes it back.
+            if (StandsInFor != null) return StandsInFor.IsStandIn ? StandsInFor : null;
             // A joined controller stays the same record, so the search runs once, not every frame of play.
             if (boardController != null && server.Controllers.Contains(boardController)) return boardController;
             int sameNameBefore = roster.Bots.TakeWhile(b => b != this).Count(b => b.Name == Name && b.IsJoined);
@@ -56,8 +65,12 @@ public sealed class Bot
         }
     }
 
-    private void OnConnected(KtpConnection sender, Connected record) =>
-        Routines.Observe(sender.Write(Join.Announcing(Name)));
+    private void OnConnected(KtpConnection sender, Connected record)
+    {
+        var join = Join.Announcing(Name);
+        join.seat = pass;
+        Routines.Observe(sender.Write(join));
+    }
 
     private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
 
@@ -89,6 +102,8 @@ public sealed class Bot
     {
         Game = null;
         SetBrain(null);
+        // A stand-in plays only the game its player dropped out of: the seat waits in the lobby.
+        if (StandsInFor != null) { Leave(); roster.Forget(this); }
     }
 
     // A brain that listens to its link itself stops listening when its game is over.
@@ -120,6 +135,7 @@ public sealed class Bot
     public void Leave()
     {
         IsClosed = true;
+        if (StandsInFor == null) KtpServer.Instance()?.FreeOnLeave(Name);
         Connection.Close();
     }
 }

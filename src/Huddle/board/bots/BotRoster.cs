@@ -63,7 +63,8 @@ public sealed class BotRoster : Behaviour
             var server = KtpServer.Instance();
             if (server == null) return 0;
             int coming = 0;
-            foreach (var b in bots) if (!b.IsJoined) coming++;
+            // A stand-in plays a seat that is already counted.
+            foreach (var b in bots) if (!b.IsJoined && b.StandsInFor == null) coming++;
             return KtpWire.MaxControllers - server.Controllers.Count - coming;
         }
     }
@@ -81,12 +82,26 @@ public sealed class BotRoster : Behaviour
         return bot;
     }
 
-    /// <summary>Removes the newest bot; false if there is none.</summary>
+    /// <summary>
+    /// Connects a bot that plays <paramref name="seat"/>, whose player dropped out of a game, until
+    /// they come back; it leaves when the board goes back to its lobby. Null without a board.
+    /// </summary>
+    public Bot? StandIn(Controller seat)
+    {
+        var server = KtpServer.Instance();
+        if (server == null) return null;
+        var bot = new Bot(this, seat.Name + " (bot)", new KtpConnection(BoardAddress, BoardPort), seat, server.OfferSeat(seat));
+        bots.Add(bot);
+        return bot;
+    }
+
+    /// <summary>Removes the newest bot of the board's own (not one standing in for a player); false if there is none.</summary>
     public bool RemoveLast()
     {
-        if (bots.Count == 0) return false;
-        var bot = bots[^1];
-        bots.RemoveAt(bots.Count - 1);
+        int last = bots.FindLastIndex(b => b.StandsInFor == null);
+        if (last < 0) return false;
+        var bot = bots[last];
+        bots.RemoveAt(last);
         bot.Leave();
         return true;
     }
@@ -94,6 +109,8 @@ public sealed class BotRoster : Behaviour
     public void RemoveAll()
     {
         while (RemoveLast()) { }
+        foreach (var bot in bots.ToArray()) bot.Leave();
+        bots.Clear();
     }
 
     internal void Forget(Bot bot) => bots.Remove(bot);

@@ -137,10 +137,11 @@ public sealed class LocalSeat
         catch (Exception e) { Log.Error($"Seat {Name}: {e}"); SetPlay(null); }
     }
 
-    /// <summary>Leaves the board: the board sees the link end like a dropped phone.</summary>
+    /// <summary>Leaves the board for good: the seat is freed at once, not kept for a return.</summary>
     public void Leave()
     {
         IsClosed = true;
+        KtpServer.Instance()?.FreeOnLeave(Name);
         SetPlay(null);
         Connection.Close();
     }

@@ -16,6 +16,13 @@ public sealed class Join : IKtpObject
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int[]? kinds;
 
+    /// <summary>
+    /// The pass a board's own bot shows to take the seat it was asked to play for a player who
+    /// dropped, or null (then left out of the JSON).
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? seat;
+
     /// <summary>An empty record, filled by the decoder.</summary>
     public Join() { }
 
