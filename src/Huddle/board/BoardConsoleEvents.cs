@@ -10,6 +10,7 @@ namespace Huddle.Board;
 public sealed class BoardConsoleEvents : Behaviour
 {
     private readonly List<Controller> last = new();
+    private readonly List<(bool Away, bool StandIn)> lastState = new();
     private GameConsole? console;
 
     protected override void Start()
@@ -39,11 +40,15 @@ public sealed class BoardConsoleEvents : Behaviour
         if (server == null) { last.Clear(); return; }
         var now = server.Controllers;
         bool changed = now.Count != last.Count;
-        for (int i = 0; !changed && i < now.Count; i++) changed = !ReferenceEquals(now[i], last[i]);
+        // A seat that waits for its player, or is played by a bot, stays the same record.
+        for (int i = 0; !changed && i < now.Count; i++)
+            changed = !ReferenceEquals(now[i], last[i]) || lastState[i] != (now[i].IsAway, now[i].IsStandIn);
         if (!changed) return;
         last.Clear();
         last.AddRange(now);
-        console.Emit("players", ("names", Names(now)));
+        lastState.Clear();
+        foreach (var c in now) lastState.Add((c.IsAway, c.IsStandIn));
+        console.Emit("players", ("names", Names(now)), ("away", Names(now.Where(c => c.IsAway))), ("standIns", Names(now.Where(c => c.IsStandIn))));
     }
 
     protected override void OnDestroy() => console?.Unregister(this);

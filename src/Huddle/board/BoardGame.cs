@@ -66,7 +66,7 @@ public sealed class BoardGame : Behaviour
         root.Add(new MusicHandler());
         var board = root.Add(new BoardGame { game = gameKey });
         board.players.AddRange(BoardPlayer.FromServer());
-        if (world.FindObjectOfType<Bots.BotRoster>()?.Catalog?.ByKey(gameKey) is { } listing) root.Add(new StandIns { board = board, code = listing.Code });
+        StandIns.Attach(board);
 
         board.Hud = UiKit.Canvas(world, UiKit.BoardReference, "Hud");
         var label = UiKit.Text(board.Hud, "3", 260, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -40), new(600, 400)), name: "Countdown");

@@ -13,6 +13,7 @@ public static class BoardReadyScene
         var root = new GameObject(world, "Ready");
         root.Add(new FramerateManager());
         root.Add(new MusicHandler());
+        root.Add(new BeaconWhileSeatsWait());
 
         var canvas = UiKit.Canvas(world, UiKit.BoardReference);
         string game = catalog.ByBoardScene(StartGameButton.nextGameToStart)?.Title ?? "the game";

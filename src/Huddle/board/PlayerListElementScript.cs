@@ -25,4 +25,19 @@ public sealed class PlayerListElementScript : Behaviour
         if (textChild != null) textChild.color = color;
         hintChild?.gameObject.SetActive(false);
     }
+
+    /// <summary>Not ready (again): the tick is hidden and the name back in ink.</summary>
+    public void setUnchecked()
+    {
+        iconChild?.gameObject.SetActive(false);
+        if (textChild != null) textChild.color = UiKit.Ink;
+    }
+
+    /// <summary>Marks the entry of a player who dropped and is waited for, or unmarks it.</summary>
+    public void SetAway(string name, bool away)
+    {
+        if (textChild == null) return;
+        textChild.text = away ? name + ControllerListViewModel.AwayMark : name;
+        textChild.color = textChild.color with { a = away ? 0.4f : 1f };
+    }
 }

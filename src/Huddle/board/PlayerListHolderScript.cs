@@ -42,6 +42,16 @@ public sealed class PlayerListHolderScript : Behaviour
             playerList[controller] = false;
             controller.Connection.ReadyToStartEventHandler += ReadyToStartListener;
         }
+        server.SeatTaken += AskAgain;
+    }
+
+    // A listed player back from a drop is asked again, and is not ready until they say so.
+    private void AskAgain(Controller seat)
+    {
+        if (gameStarted || !playerList.ContainsKey(seat)) return;
+        playerList[seat] = false;
+        if (childList.TryGetValue(seat, out var entry)) entry.setUnchecked();
+        if (catalog?.ByBoardScene(StartGameButton.nextGameToStart) is { } game) KtpServer.Instance()?.Send(seat, new AskForReadying(game.Code));
     }
 
     public bool AreAllPlayersReady()
@@ -88,10 +98,18 @@ public sealed class PlayerListHolderScript : Behaviour
         if (StartGameButton.nextGameToStart != null) World.Scenes.Load(StartGameButton.nextGameToStart);
     }
 
+    private readonly HashSet<Controller> shownAway = new(ReferenceEqualityComparer.Instance);
+
     protected override void Update()
     {
         var server = KtpServer.Instance();
         if (gameStarted || server == null) return;
+        foreach (var (c, entry) in childList)
+        {
+            if (c.IsAway == shownAway.Contains(c)) continue;
+            if (c.IsAway) shownAway.Add(c); else shownAway.Remove(c);
+            entry.SetAway(c.Name, c.IsAway);
+        }
         List<Controller>? departed = null;
         foreach (var c in playerList.Keys)
             if (!server.Controllers.Contains(c)) (departed ??= new()).Add(c);
@@ -124,6 +142,7 @@ public sealed class PlayerListHolderScript : Behaviour
     {
         var server = KtpServer.Instance();
         if (server == null) return;
+        server.SeatTaken -= AskAgain;
         foreach (var c in server.Controllers) c.Connection.ReadyToStartEventHandler -= ReadyToStartListener;
     }
 }

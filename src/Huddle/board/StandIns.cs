@@ -1,5 +1,6 @@
 using Huddle.Board.Bots;
 using Huddle.Engine;
+using Huddle.Kit;
 using Ktp;
 using Ktp.Objects;
 
@@ -14,11 +15,23 @@ public sealed class StandIns : Behaviour
     public BoardGame? board;
     public StartGame.Game code;
     private KtpServer? server;
+    private Label? tag;
+    private string shown = "";
+
+    /// <summary>Adds the stand-ins, and the beacon that lets their players find the board, to a game's screen.</summary>
+    public static void Attach(BoardGame board)
+    {
+        // Bots play what the app's catalog holds; without one (a scene built alone) nobody stands in.
+        if (board.World.FindObjectOfType<BotRoster>()?.Catalog?.ByKey(board.game) is not { } listing) return;
+        board.Root.Add(new StandIns { board = board, code = listing.Code });
+        board.Root.Add(new BeaconWhileSeatsWait());
+    }
 
     protected override void Start()
     {
         server = KtpServer.Instance();
         if (server == null || board == null) return;
+        tag = UiKit.Text(board.Hud, "", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(40, -30), new(900, 50), new(0, 1)), TextAlign.Start, "Stand-ins");
         server.SeatLeft += OnSeatLeft;
         server.SeatTaken += OnSeatTaken;
         foreach (var p in board.Players)
@@ -27,6 +40,16 @@ public sealed class StandIns : Behaviour
             if (p.Controller.IsAway) OnSeatLeft(p.Controller);
             p.Connection.ReadyToStartEventHandler += OnReadyAgain;
         }
+    }
+
+    // The board says who is a bot for now, so nobody wonders why Ann steers so well.
+    protected override void Update()
+    {
+        if (board == null || tag == null) return;
+        string now = string.Join("   ", board.Players.Where(p => p.Controller.IsStandIn).Select(p => p.Controller.ShownName));
+        if (now == shown) return;
+        shown = now;
+        tag.text = now;
     }
 
     private bool Plays(Controller seat) => board != null && board.Players.Any(p => ReferenceEquals(p.Controller, seat));

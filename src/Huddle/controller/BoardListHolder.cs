@@ -148,6 +148,9 @@ public sealed class BoardListHolder : Behaviour
         }
     }
 
+    /// <summary>What the browser says to a player the host removed.</summary>
+    public const string RemovedNotice = "The host removed you";
+
     private void HandleOnJoined(KtpConnection sender, Joined joined)
     {
         sender.JoinedEventHandler -= HandleOnJoined;
@@ -157,7 +160,15 @@ public sealed class BoardListHolder : Behaviour
         connections.Clear();
         HasJoined = true;
         var world = World;
-        KtpClient.SetKtpConnection(sender, () => world.Scenes.Load(SceneNames.JoinLobby));
+        KtpClient.SetKtpConnection(sender, () =>
+        {
+            if (KtpClient.Current?.WasRemoved == true)
+            {
+                Huddle.Board.LobbyNotice.Leave(world, RemovedNotice);
+                Huddle.Console.GameConsole.Of(world)?.Emit("removed");
+            }
+            world.Scenes.Load(SceneNames.JoinLobby);
+        });
         // The colour follows the Joined frame at once: follow the connection before it is read.
         World.FindObjectOfType<ControllerConsoleEvents>()?.Follow(sender);
         World.Scenes.Load(ChooseGamePath);

@@ -23,7 +23,7 @@ public sealed class LeaveLobby : Behaviour
         });
     }
 
-    public void CloseConnection() => KtpClient.Instance().Connection.Close();
+    public void CloseConnection() => Routines.Observe(KtpClient.Instance().Leave());
 
     protected override void OnDestroy() => GameConsole.Of(World)?.Unregister(this);
 }

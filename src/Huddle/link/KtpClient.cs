@@ -27,6 +27,23 @@ public sealed class KtpClient
         connection.AskForReadyingEventHandler += ForgetGame;
         connection.StartGameEventHandler += OnStartGame;
         connection.ReturnToLobbyHandler += ForgetGame;
+        connection.Subscribe<RemovedByHost>(OnRemoved);
+    }
+
+    /// <summary>The board said its host removed this player; its link ends next.</summary>
+    public bool WasRemoved { get; private set; }
+
+    private void OnRemoved(KtpConnection sender, RemovedByHost record) => WasRemoved = true;
+
+    /// <summary>
+    /// Leaves the board on purpose: tells it so (a board of ours then frees the seat at once instead
+    /// of keeping it for a return) and ends the link once that is written, or after a second.
+    /// </summary>
+    public async Task Leave()
+    {
+        try { await Connection.Write(new Leaving()).WaitAsync(TimeSpan.FromSeconds(1)); }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or TimeoutException) { }
+        Connection.Close();
     }
 
     /// <summary>
@@ -100,6 +117,7 @@ public sealed class KtpClient
         Connection.AskForReadyingEventHandler -= ForgetGame;
         Connection.StartGameEventHandler -= OnStartGame;
         Connection.ReturnToLobbyHandler -= ForgetGame;
+        Connection.Unsubscribe<RemovedByHost>(OnRemoved);
         Connection.Close();
         instance.ClearIf(this);
     }

@@ -26,6 +26,8 @@ namespace Ktp;
 [JsonSerializable(typeof(GameResult))]
 [JsonSerializable(typeof(GamePaused))]
 [JsonSerializable(typeof(GameStarting))]
+[JsonSerializable(typeof(RemovedByHost))]
+[JsonSerializable(typeof(Leaving))]
 internal sealed partial class KtpJsonContext : JsonSerializerContext
 {
 }

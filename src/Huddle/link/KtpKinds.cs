@@ -52,6 +52,9 @@ public static class KtpKinds
         KtpKind.Tcp(GameResult.Code, Json.GameResult, KtpSender.Board),
         KtpKind.Tcp(GamePaused.Code, Json.GamePaused, KtpSender.Board),
         KtpKind.Tcp(GameStarting.Code, Json.GameStarting, KtpSender.Board),
+        // Extensions: a player's seat.
+        KtpKind.Tcp(RemovedByHost.Code, Json.RemovedByHost, KtpSender.Board),
+        KtpKind.Tcp(Leaving.Code, Json.Leaving, KtpSender.Phone),
     ];
 
     private static readonly object gate = new();

@@ -20,7 +20,11 @@ public sealed class KtpServer
     // Process-wide in the app; tests run several boards side by side, one per loop.
     private static readonly PerLoop<KtpServer> instance = new();
 
-    private bool accept;
+    // New players are admitted (the lobby is open); otherwise only seats are taken back.
+    private bool admitNew;
+    private bool looping;
+    // Joins of new players that came while none are admitted, answered when the lobby opens again.
+    private readonly Dictionary<KtpConnection, Join> heldJoins = new();
     private bool stopped;
     private readonly string name;
     private readonly IReadOnlyList<Color> palette;
@@ -83,29 +87,45 @@ public sealed class KtpServer
 
     private void Detach(KtpConnection c)
     {
+        c.Unsubscribe<Leaving>(HandleLeaving);
         c.JoinEventHandler -= HandleJoinEvent;
         c.ReconnectUdpHandler -= HandleReconnectUdpEvent;
         c.CloseEventHandler -= HandleCloseEvent;
         c.Close();
     }
 
-    /// <summary>Starts taking connections; returns at once.</summary>
-    public void AcceptClients() => Routines.Observe(AcceptLoop());
+    /// <summary>Starts taking connections and admitting joins; returns at once. Joins held back meanwhile are answered now.</summary>
+    public void AcceptClients()
+    {
+        admitNew = true;
+        if (!looping) Routines.Observe(AcceptLoop());
+        foreach (var (link, join) in heldJoins.ToArray())
+        {
+            heldJoins.Remove(link);
+            HandleJoinEvent(link, join);
+        }
+    }
 
-    /// <summary>Stops taking connections and drops the phones that have not joined; joined ones stay.</summary>
+    /// <summary>
+    /// Admits no new player and drops the phones that have not joined; joined ones stay. Links are
+    /// still taken, so a player who drops out of a game can come back to their seat; other joins
+    /// wait, unanswered, until joins are admitted again.
+    /// </summary>
     public void StopAcceptClients()
     {
-        accept = false;
+        admitNew = false;
         foreach (var c in unjoinedConnections) c.Close();
         unjoinedConnections.Clear();
         unjoinedFrom.Clear();
+        heldJoins.Clear();
     }
 
     private async Task AcceptLoop()
     {
-        accept = true;
+        looping = true;
         int pause = 0, inline = 0;
-        while (accept && !stopped)
+        // Not only while accepting: a seat waiting for its player must be reachable on every screen.
+        while (!stopped)
         {
             TcpClient link;
             try
@@ -129,7 +149,7 @@ public sealed class KtpServer
             }
             Routines.Observe(ConnectClient(link));
         }
-        accept = false;
+        looping = false;
     }
 
     private async Task ConnectClient(TcpClient link)
@@ -138,6 +158,7 @@ public sealed class KtpServer
         connection.JoinEventHandler += HandleJoinEvent;
         connection.ReconnectUdpHandler += HandleReconnectUdpEvent;
         connection.CloseEventHandler += HandleCloseEvent;
+        connection.Subscribe<Leaving>(HandleLeaving);
         // Phones may browse without joining, so time is no test of a link; their number is. A full
         // house closes a link of the address that holds the most, so a stranger flooding idle links
         // only ever pushes out its own, never a browsing phone's.
@@ -146,6 +167,7 @@ public sealed class KtpServer
             var evicted = OldestOfBusiestAddress();
             unjoinedConnections.Remove(evicted);
             unjoinedFrom.Remove(evicted);
+            heldJoins.Remove(evicted);
             Detach(evicted);
             Log.Limited(LogLevel.Info, "unjoined cap", $"{UnjoinedCap} phones wait without joining; one of the address holding the most is closed");
         }
@@ -238,6 +260,11 @@ public sealed class KtpServer
                 Seat(held, sender, standIn: false);
                 return;
             }
+            else if (!admitNew)
+            {
+                heldJoins[sender] = join;
+                return;
+            }
             else if (Controllers.Count < MAX_CONTROLLERS)
             {
                 var controller = new Controller(UniqueName(name), sender);
@@ -256,6 +283,7 @@ public sealed class KtpServer
     {
         unjoinedConnections.Remove(unjoined);
         unjoinedFrom.Remove(unjoined);
+        heldJoins.Remove(unjoined);
     }
 
     // A name identifies a seat: a second player of the same name is told apart by a number.
@@ -285,6 +313,7 @@ public sealed class KtpServer
             // The server's own handlers stay with the bot's link; the seat's listeners go with the seat.
             old.ReconnectUdpHandler -= HandleReconnectUdpEvent;
             old.CloseEventHandler -= HandleCloseEvent;
+            old.Unsubscribe<Leaving>(HandleLeaving);
         }
         seat.MoveTo(link);
         if (botLeaves) old.Close();
@@ -376,8 +405,15 @@ public sealed class KtpServer
         finally { reconnecting.Remove(sender); }
     }
 
+    // The player's own goodbye: the end of the link that follows frees the seat.
+    private void HandleLeaving(KtpConnection sender, Leaving record)
+    {
+        if (Controllers.Find(c => ReferenceEquals(c.Connection, sender)) is { IsStandIn: false } seat) leaving.Add(seat.Name);
+    }
+
     private void HandleCloseEvent(KtpConnection sender, Close close)
     {
+        sender.Unsubscribe<Leaving>(HandleLeaving);
         sender.CloseEventHandler -= HandleCloseEvent;
         sender.ReconnectUdpHandler -= HandleReconnectUdpEvent;
         // A phone that sent Close itself is gone from the lists: its link must not stay open in none.
@@ -385,6 +421,7 @@ public sealed class KtpServer
         if (unjoinedConnections.Remove(sender))
         {
             unjoinedFrom.Remove(sender);
+            heldJoins.Remove(sender);
             sender.JoinEventHandler -= HandleJoinEvent;
             return;
         }

@@ -44,8 +44,15 @@ public sealed class LobbyViewTests : IDisposable
         NextFrameAfterCount(3);
         Assert.Equal(InPositionColours("Ann", "Bo", "Cy"), Shown());
 
-        // The first leaves: the others move up and take red and pink.
+        // The first drops: the place waits, faded and marked, and nobody else's colour changes.
+        rig.Server.AwayGrace = TimeSpan.FromSeconds(0.5);
         a.Shutdown();
+        Assert.True(rig.Loop.Until(() => rig.Server.Controllers[0].IsAway));
+        rig.Frame();
+        var waiting = GlobalColors.Colors[0] with { a = 0.4f };
+        Assert.Equal([("Ann" + ControllerListViewModel.AwayMark, waiting, waiting), .. InPositionColours("Ann", "Bo", "Cy")[1..]], Shown());
+
+        // Not back in time: the others move up and take red and pink.
         NextFrameAfterCount(2);
         Assert.Equal(InPositionColours("Bo", "Cy"), Shown());
         Assert.Equal(GlobalColors.redColor, Shown()[0].Text);

@@ -35,6 +35,8 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_player_who_rejoined_during_the_game_sits_out_its_replay_and_the_others_keep_their_colours()
     {
+        // Gone for good: no wait for a return.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         var phones = PongWith("Ann", "Bo", "Cy");
         rig.Server.AcceptClients();
         phones[1].Shutdown();
@@ -62,6 +64,8 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_with_every_player_gone_is_refused_with_the_reason()
     {
+        // Gone for good: no wait for a return.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         var phones = PongWith("Ann", "Bo");
         foreach (var p in phones) p.Shutdown();
         Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 0));

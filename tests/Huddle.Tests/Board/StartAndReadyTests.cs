@@ -135,6 +135,8 @@ public sealed class StartAndReadyTests : IDisposable
     [Fact]
     public void A_player_who_leaves_the_ready_screen_leaves_its_list_and_the_others_start_without_them()
     {
+        // Gone for good: no wait for a return.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         var phones = LobbyWith("Ann", "Bo", "Cy", "Di");
         var list = ReadyForPong();
         var (bo, cy) = (rig.Server.Controllers[1], rig.Server.Controllers[2]);
@@ -161,6 +163,8 @@ public sealed class StartAndReadyTests : IDisposable
     [Fact]
     public void Down_to_one_player_the_board_goes_back_to_the_lobby_and_says_why()
     {
+        // Gone for good: no wait for a return.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         var phones = LobbyWith("Ann", "Bo");
         ReadyForPong();
         rig.Ready(phones[1]);

@@ -129,7 +129,8 @@ public sealed class GameSeamTests
         Assert.True(phone.Loop.Until(() => phone.Scene == "Controller - Chess"), $"still on {phone.Scene}");
 
         // Pong is coming soon in this catalog: the phone has no screen for it and stays.
-        phone.Load(SceneNames.ChooseGame);
+        phone.Send(KtpObjectType.ReturnToLobby, "{}");
+        Assert.True(phone.Loop.Until(() => phone.Scene == SceneNames.ChooseGame), $"still on {phone.Scene}");
         phone.Send(KtpObjectType.AskForReadying, """{"game":3}""");
         phone.Loop.For(0.3);
         Assert.Equal(SceneNames.ChooseGame, phone.Scene);

@@ -217,7 +217,7 @@ sys.stdin.read()  # stays joined until the test lets go
                     server.Send(busy, new Ktp.Objects.PlayerColor(Huddle.Kit.GlobalColors.Colors[0]));
                 }
                 foreach (var name in new[] { "quiet", "busy" })
-                    if (!seatFreed.ContainsKey(name) && !server.Controllers.Any(c => c.Name == name)) seatFreed[name] = clock.Elapsed - cut;
+                    if (!seatFreed.ContainsKey(name) && !server.Controllers.Any(c => c.Name == name && !c.IsAway)) seatFreed[name] = clock.Elapsed - cut;
                 return seatFreed.Count == 2 && closedAt.Count == 2;
             }, 20);
             output.WriteLine($"seats freed after {string.Join(", ", seatFreed.Select(s => $"{s.Key} {s.Value.TotalSeconds:0.0} s"))}; " +

@@ -94,6 +94,8 @@ public sealed class LinkServerTests : IDisposable
     public void When_the_second_of_three_leaves_the_third_moves_up_and_takes_its_colour()
     {
         using var scope = Begin();
+        // No wait for a return: the departure frees the seat at once.
+        server.AwayGrace = TimeSpan.Zero;
         var a = Joined("A");
         var b = Joined("B");
         var c = Joined("C");
@@ -104,16 +106,6 @@ public sealed class LinkServerTests : IDisposable
         Assert.Same(third, server.Controllers[1]);
         Assert.Equal([(4, """{"names":["A","C"]}"""), (14, ColorOf(0))], Drain(a, 2));
         Assert.Equal([(4, """{"names":["A","C"]}"""), (14, ColorOf(1))], Drain(c, 2));
-    }
-
-    [Fact]
-    public void Two_phones_may_share_a_name()
-    {
-        using var scope = Begin();
-        var first = Joined("Same");
-        Joined("Same");
-        Assert.Contains((4, """{"names":["Same","Same"]}"""), Drain(first, 5));
-        Assert.NotSame(server.Controllers[0], server.Controllers[1]);
     }
 
     [Fact]
@@ -209,7 +201,7 @@ public sealed class LinkServerTests : IDisposable
         Assert.Same(controller.Connection, inputs[0].Item1);
         Assert.Equal(-1f, inputs[0].Item2);
         phone.Close();
-        Assert.True(loop.Until(() => server.Controllers.Count == 0));
+        Assert.True(loop.Until(() => controller.IsAway), "the seat does not wait for its player");
     }
 
     [Fact]
