@@ -30,11 +30,9 @@ public static class BoardLobbyScene
         var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(96, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
         var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(18, 18, 18, 18), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
         sound.gameObject.Add(new DisableSound { button = sound, image = speaker });
-        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(196, -36), new(280, 96), new(0, 1)), UiKit.Card, () =>
-        {
-            serverManager.CloseServer();
-            back.GoBack();
-        }, UiKit.Ink, 40, "Menu", Key.Escape);
+        var host = root.Add(new LobbyHostControls { list = root.GetComponent<ControllerListViewModel>(), close = () => { serverManager.CloseServer(); back.GoBack(); } });
+        LobbyHostControls.BuildConfirm(world, host);
+        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(196, -36), new(280, 96), new(0, 1)), UiKit.Card, host.AskToClose, UiKit.Ink, 40, "Menu", Key.Escape);
 
         var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.BottomLeft, new(510, -36), new(680, 96), new(0, 1)),
             TextAlign.Start, "Notice", wrap: true);
@@ -141,6 +139,7 @@ public static class BoardLobbyScene
             fontSize: 40, name: "Add bot", keys: Key.Plus);
         bots.removeButton = UiKit.Button(panel, "− Remove bot", UiKit.Rect(UiKit.Bottom, new(140, -40), new(250, 100), new(0.5f, 1)), UiKit.CardLight, bots.RemoveBot,
             UiKit.Ink, 40, "Remove bot", Key.Minus);
+        UiKit.Text(panel, "↑ ↓ choose a player    K remove", 30, UiKit.Muted, UiKit.Rect(UiKit.Bottom, new(0, -150), new(560, 44), new(0.5f, 1)), name: "Remove hint");
         _ = view;
     }
 

@@ -45,6 +45,33 @@ public sealed class ControllerListViewModel : Behaviour
         }
     }
 
+    private int chosen = -1;
+    private int own = -1;
+
+    /// <summary>How a phone's own entry is marked in its lobby list.</summary>
+    public const string OwnMark = "  (you)";
+
+    /// <summary>Marks the entry at <paramref name="index"/> as this phone's own (-1 for none).</summary>
+    public void MarkOwn(int index)
+    {
+        if (index == own) return;
+        own = index;
+        RefreshUI();
+    }
+
+    /// <summary>Marks the entry at <paramref name="index"/> as the host's choice (-1 for none).</summary>
+    public void Choose(int index)
+    {
+        chosen = index;
+        int i = 0;
+        foreach (var entry in Entries) Mark(entry, i++ == chosen);
+    }
+
+    private static void Mark(ControllerViewModel entry, bool isChosen)
+    {
+        if (entry.gameObject.GetComponent<UiImage>() is { } back) back.color = new Color(1, 1, 1, isChosen ? 0.22f : 0.05f);
+    }
+
     private void RefreshUI()
     {
         Rebuilds++;
@@ -54,10 +81,11 @@ public sealed class ControllerListViewModel : Behaviour
         {
             var entry = controllerTemplate.Instantiate(World, controllersContainer.transform);
             bool isAway = i < away.Count && away[i];
-            if (entry.playerName != null) entry.playerName.text = isAway ? names[i] + AwayMark : names[i];
+            if (entry.playerName != null) entry.playerName.text = isAway ? names[i] + AwayMark : i == own ? names[i] + OwnMark : names[i];
             var color = GlobalColors.Colors[i % GlobalColors.Colors.Length];
             // The place and its colour are kept, faded until the player is back.
             entry.PlayerColor = isAway ? color with { a = color.a * 0.4f } : color;
+            if (i == chosen || i == own) Mark(entry, true);
         }
     }
 

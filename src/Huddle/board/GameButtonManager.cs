@@ -6,8 +6,8 @@ using Huddle.Kit;
 namespace Huddle.Board;
 
 /// <summary>
-/// The game choice: one selected game, shown in purple; the lineup's first game whenever the lobby
-/// opens. One button per built game of the catalog; the console's <c>select</c> names them by key.
+/// The game choice: one selected game, shown in purple; the game last picked when the lobby opens
+/// (the lineup's first before any pick). One button per built game of the catalog; the console's <c>select</c> names them by key.
 /// </summary>
 public sealed class GameButtonManager : Behaviour
 {
@@ -21,7 +21,10 @@ public sealed class GameButtonManager : Behaviour
 
     protected override void Start()
     {
-        if (buttons.Count > 0) OnOtherClicked(buttons[0]);
+        // The game last picked stays picked, so a night can play one game again and again.
+        var last = buttons.Find(b => b.scene == StartGameButton.nextGameToStart);
+        if (last != null) OnOtherClicked(last);
+        else if (buttons.Count > 0) OnOtherClicked(buttons[0]);
         GameConsole.Of(World)?.Register(this, "select", args =>
         {
             if (args.Length != 1) return "usage: select " + string.Join("|", buttons.Select(b => b.module?.Key));

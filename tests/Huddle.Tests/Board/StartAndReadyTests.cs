@@ -62,11 +62,13 @@ public sealed class StartAndReadyTests : IDisposable
     }
 
     [Fact]
-    public void Achtung_is_selected_in_purple_whenever_the_lobby_opens()
+    public void Achtung_is_selected_in_purple_at_first_and_the_game_last_picked_when_the_lobby_opens_again()
     {
         LobbyWith();
         rig.Frame();
         var games = rig.Find<GameButtonManager>();
+        Assert.Equal("Board - Achtung", StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("achtung")!.Image!.color);
         games.ButtonFor("racer")!.OnClick();
         Assert.Equal("Board - Racer", StartGameButton.nextGameToStart);
         Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("racer")!.Image!.color);
@@ -76,9 +78,9 @@ public sealed class StartAndReadyTests : IDisposable
         rig.Load(SceneNames.BoardLobby);
         rig.Frame();
         games = rig.Find<GameButtonManager>();
-        Assert.Equal("Board - Achtung", StartGameButton.nextGameToStart);
-        Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("achtung")!.Image!.color);
-        foreach (var other in new[] { games.ButtonFor("pong"), games.ButtonFor("paint"), games.ButtonFor("racer") })
+        Assert.Equal("Board - Racer", StartGameButton.nextGameToStart);
+        Assert.Equal(GlobalColors.purpleColor, games.ButtonFor("racer")!.Image!.color);
+        foreach (var other in new[] { games.ButtonFor("pong"), games.ButtonFor("paint"), games.ButtonFor("achtung") })
             Assert.Equal(GlobalColors.whiteColor, other!.Image!.color);
     }
 

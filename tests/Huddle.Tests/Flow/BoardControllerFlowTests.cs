@@ -54,11 +54,12 @@ public sealed class BoardControllerFlowTests
         alice.WaitFor("color", e => ColorIs(e, "red"), a);
         bob.WaitFor("color", e => ColorIs(e, "pink"), b);
 
-        // A controller that dies leaves the board's list at once.
+        // The board notices a controller that dies at once: its seat waits for it, marked away.
         m = board.Mark();
         var killed = Stopwatch.StartNew();
         bob.Kill();
-        board.WaitFor("players", e => AppProcess.Names(e).SequenceEqual(new[] { "Alice" }), m, seconds: 3);
+        var waiting = board.WaitFor("players", e => AppProcess.Names(e, "away").SequenceEqual(new[] { "Bob" }), m, seconds: 3);
+        Assert.Equal(["Alice", "Bob"], AppProcess.Names(waiting));
         Assert.True(killed.Elapsed < TimeSpan.FromSeconds(2), $"the board took {killed.Elapsed} to notice");
 
         // The board dies: the controller is back in its browser within a second.

@@ -163,6 +163,8 @@ public sealed class PaintGameTests
     public void A_controller_that_leaves_mid_game_keeps_its_painter_its_paint_its_place_and_its_name()
     {
         using var rig = new Huddle.Tests.Board.BoardRig();
+        // No bot stands in here: a player who leaves is gone at once, as when their seat's wait is over.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         rig.Load(Huddle.SceneNames.BoardLobby);
         var phones = new[] { rig.Join("Ann"), rig.Join("Bo"), rig.Join("Cy") };
         rig.Settle();
@@ -191,6 +193,8 @@ public sealed class PaintGameTests
     public void Play_stops_at_the_end_and_of_equal_scores_a_player_still_here_places_before_one_who_left()
     {
         using var rig = new Huddle.Tests.Board.BoardRig();
+        // No bot stands in here: a player who leaves is gone at once, as when their seat's wait is over.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         rig.Load(Huddle.SceneNames.BoardLobby);
         var phones = new[] { rig.Join("Ann"), rig.Join("Bo"), rig.Join("Cy") };
         rig.Settle();

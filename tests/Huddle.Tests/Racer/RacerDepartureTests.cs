@@ -31,6 +31,8 @@ public sealed class RacerDepartureTests
     {
         var (rig, phones) = Run(Enumerable.Range(0, players).Select(i => $"P{i}").ToArray());
         using var _ = rig;
+        // No bot stands in here: the driver is gone at once, as when their seat's wait is over.
+        rig.Server.AwayGrace = TimeSpan.Zero;
         var m = rig.Find<RacerGameManager>();
         var leaver = m.currentDriver!;
         var leaving = phones[rig.Server.Controllers.IndexOf(leaver)];

@@ -21,6 +21,8 @@ public sealed class LinkClientTests : IDisposable
         loop.Main.World.Scenes.Register("Elsewhere", _ => { });
         loop.Main.World.Scenes.LoadNow("Elsewhere");
         server = KtpServer.Start("Board", 0, Huddle.Kit.GlobalColors.Colors);
+        // The phone's side is under test: the board frees a seat at once rather than keep it.
+        server.AwayGrace = TimeSpan.Zero;
         server.AcceptClients();
         return loop;
     }

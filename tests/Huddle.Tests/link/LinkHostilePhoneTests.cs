@@ -16,7 +16,13 @@ public sealed class LinkHostilePhoneTests : IDisposable
     private TestLoop loop => rig!.Loop;
     private KtpServer server => rig!.Server;
 
-    private ServerRig Begin() => rig = new ServerRig();
+    // What a hostile link costs, not how a seat waits for a return: a departure frees the seat at once.
+    private ServerRig Begin()
+    {
+        rig = new ServerRig();
+        rig.Server.AwayGrace = TimeSpan.Zero;
+        return rig;
+    }
 
     public void Dispose() => rig?.Dispose();
 
