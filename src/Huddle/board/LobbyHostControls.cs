@@ -28,7 +28,7 @@ public sealed class LobbyHostControls : Behaviour
 
     /// <summary>The question, for a number of joined players.</summary>
     public static string Question(int players) =>
-        $"Close the board? {players} {(players == 1 ? "player" : "players")} will be sent back";
+        $"Close the board?\n{players} {(players == 1 ? "player" : "players")} will be sent back";
 
     protected override void Start()
     {
@@ -52,7 +52,8 @@ public sealed class LobbyHostControls : Behaviour
     /// <summary>The lobby's Esc and "Menu": straight out with nobody joined, else the question first.</summary>
     public void AskToClose()
     {
-        int players = KtpServer.Instance()?.Controllers.Count ?? 0;
+        // Those away are not sent anywhere: only the players here count.
+        int players = KtpServer.Instance()?.Controllers.Count(c => !c.IsAway) ?? 0;
         if (players == 0 || confirm == null) { close?.Invoke(); return; }
         if (question != null) question.text = Question(players);
         confirm.SetActive(true);

@@ -66,7 +66,8 @@ public sealed class StandIns : Behaviour
         // Our phone keeps a start that came before its screens were up and goes straight to the
         // game; a phone that reacts only on the screen it shows lands on the info screen, and its
         // Ready brings it in.
-        server.Send(seat, new AskForReadying(code));
+        // A bot needs only the start.
+        if (!seat.IsStandIn) server.Send(seat, new AskForReadying(code));
         server.Send(seat, new StartGame(code));
     }
 

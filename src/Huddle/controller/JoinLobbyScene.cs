@@ -48,7 +48,7 @@ public static class JoinLobbyScene
         };
 
         // Why the phone is back here, when the board said so (the host removed this player).
-        var notice = UiKit.Text(canvas, "", 44, GlobalColors.pinkColor, UiKit.Rect(UiKit.Top, new(0, 290), new(1000, 56), new(0.5f, 0)), name: "Notice");
+        var notice = UiKit.Text(canvas, "", 48, GlobalColors.pinkColor, UiKit.Rect(UiKit.Top, new(0, 1460), new(1000, 60), new(0.5f, 0)), name: "Notice");
         notice.gameObject.Add(new Huddle.Board.LobbyNoticeLabel { label = notice });
 
         UiKit.Text(canvas, "Enter  join     Up / Down  choose     Esc  back", 34, UiKit.Muted,
