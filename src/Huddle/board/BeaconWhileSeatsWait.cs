@@ -11,14 +11,12 @@ public sealed class BeaconWhileSeatsWait : Behaviour
 {
     private BroadcasterScript? beacon;
 
-    protected override void Awake() => beacon = gameObject.Add(new BroadcasterScript { enabled = false });
-
     protected override void Update()
     {
-        if (beacon == null) return;
+        if (KtpServer.Instance() is not { BeaconTarget: { } target } server) return;
+        beacon ??= gameObject.Add(new BroadcasterScript { Address = target.Address, Port = target.Port, enabled = false });
         bool waiting = false;
-        if (KtpServer.Instance() is { } server)
-            foreach (var c in server.Controllers) waiting |= c.IsAway || c.IsStandIn;
+        foreach (var c in server.Controllers) waiting |= c.IsAway || c.IsStandIn;
         beacon.enabled = waiting;
     }
 }

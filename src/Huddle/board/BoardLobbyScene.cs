@@ -14,7 +14,7 @@ public static class BoardLobbyScene
     {
         var root = new GameObject(world, "Lobby");
         // The server keeper comes first so the rest of the screen sees the server it started.
-        var serverManager = root.Add(new ServerManager { palette = GlobalColors.Colors });
+        var serverManager = root.Add(new ServerManager { palette = GlobalColors.Colors, beacon = new(addresses.BeaconAddress, addresses.BeaconPort) });
         root.Add(new BroadcasterScript { Address = addresses.BeaconAddress, Port = addresses.BeaconPort });
         root.Add(new FramerateManager());
         root.Add(new DisableSleep());

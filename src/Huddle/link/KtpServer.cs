@@ -332,6 +332,9 @@ public sealed class KtpServer
     /// </summary>
     public TimeSpan AwayGrace { get; set; } = KtpWire.AwayGrace;
 
+    /// <summary>Where this board's beacon goes, as its lobby was set up; null until a lobby said so.</summary>
+    public IPEndPoint? BeaconTarget { get; set; }
+
     /// <summary>A joined player's link ended and the seat now waits for them (<see cref="Controller.IsAway"/>).</summary>
     public event Action<Controller>? SeatLeft;
 

@@ -8,6 +8,9 @@ public sealed class ServerManager : Behaviour
     /// <summary>The player colours in hand-out order, given by the screen's setup.</summary>
     public IReadOnlyList<Color> palette = Array.Empty<Color>();
 
+    /// <summary>Where the lobby's beacon goes, kept on the server for the screens off the lobby.</summary>
+    public System.Net.IPEndPoint? beacon;
+
     protected override void Awake()
     {
         if (KtpServer.Instance() == null)
@@ -23,6 +26,7 @@ public sealed class ServerManager : Behaviour
                 return;
             }
         }
+        if (beacon != null) KtpServer.Instance()!.BeaconTarget = beacon;
         KtpServer.Instance()!.AcceptClients();
     }
 

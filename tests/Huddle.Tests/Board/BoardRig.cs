@@ -94,6 +94,19 @@ internal sealed class BoardRig : IDisposable
         foreach (var p in which.Length == 0 ? phones.ToArray() : which) Clear(p);
     }
 
+    /// <summary>Phones joined under <paramref name="names"/>, and the board on the ready screen of the game with that key.</summary>
+    public RawPeer[] ReadyScreenFor(string gameKey, params string[] names)
+    {
+        Load(SceneNames.BoardLobby);
+        var joined = names.Select(Join).ToArray();
+        Settle();
+        Find<GameButtonManager>().ButtonFor(gameKey)!.button!.Click();
+        Frame();
+        Find<StartGameButton>().btnComponent!.Click();
+        Frame();
+        return joined;
+    }
+
     public void Ready(RawPeer phone) => phone.SendFrame((int)KtpObjectType.ReadyToStart, "{}");
 
     /// <summary>Everything this phone received since it was last cleared, in arrival order.</summary>

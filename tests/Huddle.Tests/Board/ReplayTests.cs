@@ -18,13 +18,7 @@ public sealed class ReplayTests : IDisposable
 
     private RawPeer[] PongWith(params string[] names)
     {
-        rig.Load(SceneNames.BoardLobby);
-        var phones = names.Select(rig.Join).ToArray();
-        rig.Settle();
-        rig.Find<GameButtonManager>().ButtonFor("pong")!.button!.Click();
-        rig.Frame();
-        rig.Find<StartGameButton>().btnComponent!.Click();
-        rig.Frame();
+        var phones = rig.ReadyScreenFor("pong", names);
         foreach (var p in phones) rig.Ready(p);
         Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"));
         return phones;

@@ -30,18 +30,6 @@ public sealed class SeatReturnTests : IDisposable
 
     public void Dispose() => made?.Dispose();
 
-    private RawPeer[] ReadyScreenWith(params string[] names)
-    {
-        rig.Load(SceneNames.BoardLobby);
-        var phones = names.Select(rig.Join).ToArray();
-        rig.Settle();
-        rig.Find<GameButtonManager>().ButtonFor("pong")!.button!.Click();
-        rig.Frame();
-        rig.Find<StartGameButton>().btnComponent!.Click();
-        rig.Frame();
-        return phones;
-    }
-
     private string StandInsShown()
     {
         rig.Frame();
@@ -58,7 +46,7 @@ public sealed class SeatReturnTests : IDisposable
     [Fact]
     public void Back_on_the_ready_screen_in_time_the_player_is_asked_again_and_the_game_waits_for_them()
     {
-        var phones = ReadyScreenWith("Ann", "Bo");
+        var phones = rig.ReadyScreenFor("pong", "Ann", "Bo");
         var list = rig.Find<PlayerListHolderScript>();
         var bo = rig.Server.Controllers[1];
         rig.Ready(phones[0]);
@@ -81,7 +69,7 @@ public sealed class SeatReturnTests : IDisposable
     [Fact]
     public void During_a_game_a_bot_plays_the_dropped_seat_and_the_player_joining_again_takes_it_back()
     {
-        var phones = ReadyScreenWith("Ann", "Bo");
+        var phones = rig.ReadyScreenFor("pong", "Ann", "Bo");
         foreach (var p in phones) rig.Ready(p);
         Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"));
         rig.Settle();

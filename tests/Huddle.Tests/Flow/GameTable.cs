@@ -10,6 +10,9 @@ public sealed class GameTable : IDisposable
     private readonly PrivateNetwork network = new();
     private readonly List<AppProcess> all = new();
 
+    /// <summary>The table's own network, for a process a test starts there later (a player joining again).</summary>
+    public PrivateNetwork Network => network;
+
     public AppProcess Board { get; }
     public IReadOnlyList<AppProcess> Phones { get; }
     /// <summary>The board's events from the game's start on.</summary>

@@ -1,7 +1,6 @@
 namespace Huddle.Tests.Flow;
 
 /// <summary>A controller process that dies mid-game, a bot in its seat, and the player back by name.</summary>
-[Collection("Ports")]
 public sealed class SeatReturnFlowTests
 {
     [Theory]
@@ -19,7 +18,7 @@ public sealed class SeatReturnFlowTests
         var played = table.Board.WaitFor("players", e => AppProcess.Names(e, "standIns").Contains("Righty"), mark, seconds: 20);
         Assert.Equal(["Lefty", "Righty"], AppProcess.Names(played));
 
-        using var back = new AppProcess("Righty again", "controller", "--name", "Righty");
+        using var back = new AppProcess(table.Network, "Righty again", "controller", "--name", "Righty");
         back.WaitFor("boards", e => AppProcess.Names(e).Contains("Arena"), seconds: 20);
         mark = table.Board.Mark();
         back.Send("join 0");
