@@ -25,6 +25,8 @@ public sealed class KeptPictureTests
         using var rig = new BoardRig(Huddle.Tests.Games.TestGames.Catalog(), screen);
         rig.World.ScreenSize = screen.ScreenSize;
         rig.Load(SceneNames.BoardLobby);
+        // Each who leaves is shown away for a moment, then the list closes up.
+        rig.Server.AwayGrace = TimeSpan.FromSeconds(0.3);
         rig.Main.RunFrames(20);
         var ann = rig.Join("Ann");
         rig.Main.RunFrames(10);

@@ -209,7 +209,8 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         board.WaitForScene("Board - Achtung", m, seconds: 20);
         await ann.WaitForScreen("halves");
         await ann.Page.CloseAsync();
-        board.WaitFor("players", e => AppProcess.Names(e).Length == 7 && !AppProcess.Names(e).Contains("Ann"), m, seconds: 20);
+        // Like a dead phone: a bot plays Ann's seat until she comes back.
+        board.WaitFor("players", e => AppProcess.Names(e).Length == 8 && AppProcess.Names(e, "standIns").SequenceEqual(["Ann"]), m, seconds: 20);
 
         // The board stopping sends the others back to their name screen, one tap from joining again.
         board.Send("quit");

@@ -42,7 +42,7 @@ public sealed class PageSocketTests
         Assert.Equal(-1f, inputs[0]);
 
         rig.Wait(page.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "left", CancellationToken.None));
-        Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 0), "the board still lists the page that closed");
+        Assert.True(rig.Loop.Until(() => controller.IsAway), "the board did not see the page close");
     }
 
     [Fact]
