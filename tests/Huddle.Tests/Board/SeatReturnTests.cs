@@ -75,13 +75,17 @@ public sealed class SeatReturnTests : IDisposable
         rig.Settle();
         var bo = rig.Server.Controllers[1];
         var paddle = rig.Find<PongGameManager>().AllPaddles.Single(p => ReferenceEquals(p.controller, bo));
+        // Heard as the paddle hears it: on the link the seat had when the game began.
+        var steering = new List<float>();
+        bo.Connection.PongControllerInputEventHandler += (_, r) => steering.Add(r.inputValue);
 
         phones[1].Shutdown();
         Assert.True(rig.Loop.Until(() => bo.IsStandIn, 5), "no bot took the seat");
         Assert.Equal("Bo (bot)", bo.ShownName);
         Assert.True(rig.Loop.Until(() => StandInsShown() == "Bo (bot)"), $"the board shows \"{StandInsShown()}\"");
-        // The bot steers the paddle the player left.
-        Assert.True(rig.Loop.Until(() => paddle.angularDirection != 0, 10), "the bot never steered Bo's paddle");
+        // The bot steers the paddle the player left (its first word goes out whatever it is).
+        Assert.True(rig.Loop.Until(() => steering.Count > 0, 10), "the bot never steered Bo's paddle");
+        Assert.Equal(steering[^1], paddle.angularDirection);
         Assert.Equal(2, rig.Server.Controllers.Count);
 
         var back = Rejoin("Bo");
