@@ -173,6 +173,30 @@ public sealed class LocalSeatTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_readies_with_a_and_steers_with_its_stick_past_the_threshold_or_its_d_pad()
+    {
+        rig.Input.ConnectPad(0);
+        rig.Frame();
+        rig.Input.PadButton(0, GamepadButton.Start, true);
+        rig.Frame();
+        rig.Input.PadButton(0, GamepadButton.Start, false);
+        rig.Join(SeatRig.Group("Arrows"));
+        Assert.True(rig.Board.Loop.Until(() => Listed("Pad 1")));
+        rig.Play(AchtungModule.GameKey);
+        var pad = rig.World.FindObjectOfType<AchtungGameManager>()!.AllPlayers.Single(p => p.player!.Name == "Pad 1");
+
+        foreach (var (x, expected) in new[] { (-0.3f, 0f), (-0.8f, -1f), (0.6f, 1f), (0f, 0f) })
+        {
+            rig.Input.PadAxis(0, GamepadAxis.LeftX, x);
+            rig.Frame();
+            Assert.Equal(expected, pad.input);
+        }
+        rig.Input.PadButton(0, GamepadButton.DpadLeft, true);
+        rig.Frame();
+        Assert.Equal(-1, pad.input);
+    }
+
+    [Fact]
     public void Pong_paddles_move_from_seats()
     {
         rig.Join(SeatRig.Group("IJKL"), SeatRig.Group("Keypad"));

@@ -64,11 +64,21 @@ internal sealed class SeatRig : IDisposable
         Tap(Key.Enter);
         Assert.Equal(SceneNames.BoardReady, World.Scenes.ActiveScene);
         Assert.True(Board.Loop.Until(() => Seats.Seats.All(s => s.AwaitingReady)), "the seats were not asked to get ready");
-        foreach (var seat in Seats.Seats) Tap(((KeyGroup)seat.Device).Action);
+        foreach (var seat in Seats.Seats) Ready(seat.Device);
         Assert.True(Board.Loop.Until(() => World.Scenes.ActiveScene == module.BoardScene && Seats.Seats.All(s => s.Play != null)),
             $"{module.Title} did not start for the seats");
         // The scene's behaviours start in its first frame, after that frame's input: a game piece
         // that subscribes to its player's input there would miss a key pressed before it.
+        Frame();
+    }
+
+    private void Ready(SeatDevice device)
+    {
+        if (device is KeyGroup keys) { Tap(keys.Action); return; }
+        var pad = ((PadSeat)device).Pad;
+        Input.PadButton(pad, GamepadButton.A, true);
+        Frame();
+        Input.PadButton(pad, GamepadButton.A, false);
         Frame();
     }
 
