@@ -218,8 +218,9 @@ public sealed class KtpServer
     internal static ConnectUdp GetUdpPorts()
     {
         var random = new Random((int)Stopwatch.GetTimestamp());
-        int serverPort = random.Next(MIN_PORT, MAX_PORT);
-        int clientPort = random.Next(MIN_PORT, MAX_PORT) + 1;
+        int serverPort, clientPort;
+        do serverPort = random.Next(MIN_PORT, MAX_PORT); while (KtpWire.IsFixedPort(serverPort));
+        do clientPort = random.Next(MIN_PORT, MAX_PORT) + 1; while (KtpWire.IsFixedPort(clientPort));
         return new ConnectUdp(serverPort, clientPort);
     }
 

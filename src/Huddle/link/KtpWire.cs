@@ -116,6 +116,16 @@ public static class KtpWire
     /// <summary>Tries to open a UDP port (the first and 10 retries) before giving up on the pair.</summary>
     public const int UdpOpenTries = 11;
 
+    /// <summary>
+    /// The ports every instance binds by number: the beacon's, the link's and the board's phone page.
+    /// A channel drawn onto one would hold it without sharing it, and the next board or controller on
+    /// the machine could not open its own; the draws skip them.
+    /// </summary>
+    public static bool IsFixedPort(int port) => port is BeaconPort or TcpPort or PagePort;
+
+    /// <summary>The TCP port of the board's phone page (its web server), unless the host picks another.</summary>
+    public const int PagePort = 17709;
+
     /// <summary>UDP port draws: the board's in [min, max), the phone's one higher, in [min + 1, max].</summary>
     public const int MinUdpPort = 2000, MaxUdpPort = 60000;
 

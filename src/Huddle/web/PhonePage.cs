@@ -18,7 +18,7 @@ namespace Huddle.Web;
 public sealed class PhonePage
 {
     /// <summary>The page's port unless told otherwise.</summary>
-    public const int DefaultPort = 17709;
+    public const int DefaultPort = Ktp.KtpWire.PagePort;
 
     private readonly WebApplication app;
     private readonly CancellationTokenSource stopping = new();

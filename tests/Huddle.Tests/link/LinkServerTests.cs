@@ -141,14 +141,16 @@ public sealed class LinkServerTests : IDisposable
     }
 
     [Fact]
-    public void Port_draws_stay_in_their_ranges()
+    public void Port_draws_stay_in_their_ranges_and_off_the_fixed_ports()
     {
         using var scope = Begin();
-        for (int i = 0; i < 2000; i++)
+        // Enough draws that each fixed port would come up a few times over if the draws did not skip it.
+        for (int i = 0; i < 300_000; i++)
         {
             var p = KtpServer.GetUdpPorts();
             Assert.InRange(p.serverPort, 2000, 59999);
             Assert.InRange(p.clientPort, 2001, 60000);
+            Assert.False(KtpWire.IsFixedPort(p.serverPort) || KtpWire.IsFixedPort(p.clientPort), $"drew {p.serverPort}/{p.clientPort}");
         }
     }
 
