@@ -62,6 +62,8 @@ public sealed class BoardFloodTests
         }
         finally
         {
+            lock (log)
+                foreach (var line in log.Where(l => l.StartsWith("[error]"))) ErrorLines.Add($"board: {line}");
             foreach (var s in flood) s.Dispose();
             if (!board.HasExited)
             {

@@ -21,6 +21,7 @@ public sealed class SettingsFlowTests : IDisposable
     [Theory]
     [InlineData("unreadable file", "{\"Name\": \"Ada\", \"soundOn\": \"false\"}")]
     [InlineData("broken file in a read-only directory", "{\"Name\": \"Ad")]
+    [ExpectsError("Could not save settings")]
     public void AStartThatMayNotTouchTheFileLeavesItAsItWas(string kind, string content)
     {
         File.WriteAllText(SettingsPath, content);
@@ -106,6 +107,7 @@ public sealed class SettingsFlowTests : IDisposable
         var log = child.StandardError.ReadToEndAsync();
         _ = child.StandardOutput.ReadToEndAsync();
         if (!child.WaitForExit(30_000)) { child.Kill(); Assert.Fail("the app did not quit by itself"); }
+        foreach (var line in log.Result.Split('\n').Where(l => l.StartsWith("[error]"))) ErrorLines.Add($"app: {line}");
         return (child.ExitCode, log.Result);
     }
 }
