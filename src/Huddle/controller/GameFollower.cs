@@ -26,6 +26,9 @@ public sealed class GameFollower : Behaviour
     /// <summary>What the panel says now, or null while the controls are live.</summary>
     public string? Shown => panel != null && panel.activeSelf ? headline?.text : null;
 
+    /// <summary>Whether the host's menu holds the game still now (a result outranks it).</summary>
+    public bool IsPaused => paused && resultText == null;
+
     /// <summary>Whether the controls take input now.</summary>
     public bool IsLive => Shown == null;
 

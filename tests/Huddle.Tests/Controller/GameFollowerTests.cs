@@ -64,6 +64,24 @@ public sealed class GameFollowerTests : IDisposable
         Assert.Equal(seconds, console.Events("result").Single().GetProperty("score").GetInt32());
     }
 
+    [Fact]
+    public void A_spotters_warning_holds_still_while_the_host_pauses_and_runs_on_after()
+    {
+        phone.Load("Controller - Racer");
+        phone.Send((KtpObjectType)15, """{"lanes":[2]}""");
+        Assert.True(phone.Loop.Until(() => phone.World.FindObjectOfType<Huddle.Games.Racer.ControllerObstacle>() != null), "no marker");
+        var marker = phone.World.FindObjectOfType<Huddle.Games.Racer.ControllerObstacle>()!;
+        Send(new GamePaused(true));
+        Assert.True(phone.Loop.Until(() => phone.Find<GameFollower>().IsPaused));
+        float held = marker.age;
+        // Longer than the marker's whole run: it would be gone by now if it ran on.
+        phone.Loop.Main.RunFrames(300);
+        Assert.False(marker.gameObject.IsDestroyed);
+        Assert.Equal(held, marker.age);
+        Send(new GamePaused(false));
+        Assert.True(phone.Loop.Until(() => marker.gameObject.IsDestroyed, 6), "the marker did not run on after the pause");
+    }
+
     [Theory]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
 
@@ -21,14 +22,20 @@ public sealed class ControllerObstacle : Behaviour
     public float toX = 1.7f;
     public float age;
 
+    /// <summary>The screen's word from the board: while the host's menu holds the game, the marker holds too.</summary>
+    public GameFollower? follower;
+
     protected override void Awake()
     {
         if (colorRenderer != null) colorRenderer.color = GlobalColors.backgroundColor;
+        follower ??= World.FindObjectOfType<GameFollower>();
         Place();
     }
 
     protected override void Update()
     {
+        // The real block stands still under the host's menu; so does its warning.
+        if (follower is { IsPaused: true }) return;
         age += Time.DeltaTime;
         if (age >= travelTime + fadeTime)
         {

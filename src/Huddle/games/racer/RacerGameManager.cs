@@ -224,6 +224,8 @@ public sealed class RacerGameManager : Behaviour
         foreach (var spotter in warned.Select(w => w.Spotter).Distinct().ToArray())
         {
             if (ReferenceEquals(spotter, currentDriver) || !server.Controllers.Contains(spotter)) continue;
+            // A phone told of the pause held its markers still: told again, it would show each twice.
+            if (spotter.Connection.PeerUnderstands(Ktp.Objects.GamePaused.Code)) continue;
             var lanes = warned.Where(w => ReferenceEquals(w.Spotter, spotter)).Select(w => w.Lane).ToArray();
             _ = server.Send(spotter, new RacerObstacleWarning(lanes));
         }

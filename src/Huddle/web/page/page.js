@@ -162,6 +162,8 @@ function receive(type, r) {
       break;
     case Kind.GamePaused:
       verdict.paused = !!r.paused;
+      // The blocks stand still under the host's menu; so do their warnings.
+      document.body.classList.toggle("held", verdict.paused);
       showVerdict();
       break;
     case Kind.GameStarting:
@@ -201,6 +203,7 @@ function showVerdict() {
 function clearVerdict() {
   verdict.out = verdict.result = null;
   verdict.paused = false;
+  document.body.classList.remove("held");
   showVerdict();
 }
 
