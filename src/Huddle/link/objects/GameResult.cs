@@ -13,7 +13,7 @@ public sealed class GameResult : IKtpObject
     /// <summary>How many played.</summary>
     public int of;
 
-    /// <summary>The team's score (Racer's seconds survived); 0 in a game of places.</summary>
+    /// <summary>The team's score (the seconds it survived); 0 in a game of places.</summary>
     public int score;
 
     /// <summary>An empty record, filled by the decoder.</summary>
