@@ -143,13 +143,13 @@ public static class BoardLobbyScene
         _ = view;
     }
 
-    /// <summary>A lobby entry: a colour swatch and the name in the player's colour.</summary>
+    /// <summary>A lobby entry: the seat's shape in its colour and the name in the player's colour.</summary>
     public static Template<ControllerViewModel> EntryTemplate(float height = 66, float fontSize = 46) => new((world, go) =>
     {
         go.name = "Player";
         go.Add(new UiRect { sizeDelta = new Vector2(0, height) });
         go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = height / 2 });
-        var swatch = UiKit.Panel(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(height - 20, height - 20), new(0, 0.5f)), Color.White, (height - 20) / 2, "Swatch");
+        var swatch = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(height - 16, height - 16), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Swatch");
         var name = UiKit.Text(go, "", fontSize, Color.White, UiKit.Fill(height + 14, 0, 16, 0), TextAlign.Start, "Name");
         return go.Add(new ControllerViewModel { playerName = name, image = swatch });
     });

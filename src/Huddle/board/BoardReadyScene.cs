@@ -34,10 +34,11 @@ public static class BoardReadyScene
         go.name = "Entry";
         go.Add(new UiRect { sizeDelta = new Vector2(0, 66) });
         go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = 33 });
-        var name = UiKit.Text(go, "", 48, UiKit.Ink, UiKit.Fill(30, 0, 110, 0), TextAlign.Start, "Name");
+        var mark = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(54, 54), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Seat");
+        var name = UiKit.Text(go, "", 48, UiKit.Ink, UiKit.Fill(84, 0, 110, 0), TextAlign.Start, "Name");
         var tick = UiKit.Picture(go, UiKit.Rect(new(1, 0.5f), new(-24, 0), new(56, 56), new(1, 0.5f)), Pictures.Tick, Color.White, "Tick");
         tick.gameObject.SetActive(false);
         var hint = UiKit.Text(go, "", 36, UiKit.Muted, UiKit.Rect(new(1, 0.5f), new(-30, 0), new(300, 60), new(1, 0.5f)), TextAlign.End, "Seat hint");
-        return go.Add(new PlayerListElementScript { iconChild = tick, textChild = name, hintChild = hint });
+        return go.Add(new PlayerListElementScript { iconChild = tick, textChild = name, hintChild = hint, markChild = mark });
     });
 }

@@ -95,8 +95,9 @@ public static class GameOverPanel
         var crown = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(26, 0), new(84, 60), new(0, 0.5f)), Pictures.Crown, new Color(0.13f, 0.1f, 0.02f, 1), "Crown");
         crown.gameObject.SetActive(false);
         var place = UiKit.Text(go, "", 44, UiKit.DarkInk, UiKit.Rect(new(0, 0.5f), new(30, 0), new(120, 60), new(0, 0.5f)), TextAlign.Start, "Place");
-        var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(160, 0, 250, 0), TextAlign.Start, "Name");
+        var mark = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(150, 0), new(54, 54), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Seat");
+        var name = UiKit.Text(go, "", 46, UiKit.DarkInk, UiKit.Fill(216, 0, 250, 0), TextAlign.Start, "Name");
         var points = UiKit.Text(go, "", 44, UiKit.DarkInk, UiKit.Rect(new(1, 0.5f), new(-30, 0), new(220, 60), new(1, 0.5f)), TextAlign.End, "Points");
-        return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background, points = points });
+        return go.Add(new PlayerViewModel { background = background, crown = crown, placement = place, playerName = name, image = background, points = points, mark = mark });
     });
 }

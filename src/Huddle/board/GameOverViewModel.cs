@@ -41,6 +41,7 @@ public sealed class GameOverViewModel : Behaviour
             if (row.playerName != null) row.playerName.text = p.Name;
             if (row.placement != null) row.placement.text = i + getSuffix(i);
             if (row.background != null) row.background.color = p.PlayerColor;
+            if (row.mark != null) row.mark.color = p.PlayerColor;
             if (row.points != null)
             {
                 row.points.gameObject.SetActive(standings != null);

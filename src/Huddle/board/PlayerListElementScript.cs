@@ -12,6 +12,14 @@ public sealed class PlayerListElementScript : Behaviour
     /// <summary>How a player at the board itself gets ready ("press ↑"), until it has.</summary>
     public Label? hintChild;
 
+    /// <summary>The seat's shape in its colour, shown from the start so each finds their line.</summary>
+    public UiImage? markChild;
+
+    public void SetSeat(int colorIndex)
+    {
+        if (markChild != null) markChild.color = GlobalColors.Colors[colorIndex % GlobalColors.Colors.Length];
+    }
+
     public bool IsChecked => iconChild != null && iconChild.gameObject.activeSelf;
 
     public void setChecked(int colorIndex)

@@ -36,6 +36,7 @@ public sealed class PlayerListHolderScript : Behaviour
             {
                 var entry = childTemplate.Instantiate(World, transform);
                 if (entry.textChild != null) entry.textChild.text = controller.Name;
+                entry.SetSeat(Math.Max(0, server.Controllers.IndexOf(controller)));
                 if (entry.hintChild != null) entry.hintChild.text = Seats.LocalSeats.Of(World).SeatOf(controller)?.Device.ActionHint ?? "";
                 childList[controller] = entry;
             }

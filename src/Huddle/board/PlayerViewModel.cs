@@ -11,6 +11,9 @@ public sealed class PlayerViewModel : Behaviour
     public UiImage? background;
     public UiImage? crown;
 
+    /// <summary>The seat's shape, tinted with its colour.</summary>
+    public UiImage? mark;
+
     /// <summary>"+N  T": the points of this game and the night's total.</summary>
     public Label? points;
 }

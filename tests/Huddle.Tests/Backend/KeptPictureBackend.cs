@@ -36,6 +36,9 @@ internal sealed class KeptPictureBackend : IBackend
     /// <summary>A hash of the last frame's whole picture, to tell whether the screen changed.</summary>
     public int PictureHash { get; private set; }
 
+    /// <summary>The last frame's whole picture at a pixel, 0 to 1 a channel.</summary>
+    public Vector3 Pixel(int x, int y) => whole[y * width + x];
+
     public bool IsHeadless => true;
     public Vector2 ScreenSize => new(width, height);
     public bool CloseRequested => false;

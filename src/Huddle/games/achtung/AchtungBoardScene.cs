@@ -11,6 +11,7 @@ public static class AchtungBoardScene
     public const float TrailWidth = 0.12f;
     public const float TrailHitWidth = 0.1f;
     public const float HeadRadius = 0.11f;
+    public const float HeadMarkRadius = 0.15f;
     public const float HeadHitRadius = 0.07f;
 
     public static void Build(World world)
@@ -39,7 +40,8 @@ public static class AchtungBoardScene
         go.name = "Player";
         var script = go.Add(new PlayerScript());
         var headObject = new GameObject(world, "Head", go.transform) { tag = Head.KillTag };
-        headObject.Add(new ShapeRenderer { shape = ShapeKind.Circle, size = new Vector2(HeadRadius, HeadRadius), SortingOrder = 20 });
+        // Drawn larger than it hits, so its seat's shape reads from the sofa.
+        headObject.Add(new ShapeRenderer { shape = ShapeKind.Circle, size = new Vector2(HeadMarkRadius), SortingOrder = 20 });
         headObject.Add(new CircleCollider { radius = HeadHitRadius });
         script.head = headObject.Add(new Head
         {

@@ -46,7 +46,7 @@ public sealed class Head : Behaviour
         set
         {
             color = value;
-            if (dot != null) dot.color = value;
+            if (dot != null) SeatShapes.Style(dot, value);
             // The first segment is laid at creation, before the manager hands out the colour.
             if (tail?.line != null) { tail.line.startColor = value; tail.line.endColor = value; }
         }

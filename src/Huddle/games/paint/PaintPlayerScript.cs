@@ -99,7 +99,7 @@ public sealed class PaintPlayerScript : Behaviour
     public void ChangeColor(Color color)
     {
         bodyColor = color;
-        if (ourRenderer != null) ourRenderer.color = color;
+        if (ourRenderer != null) SeatShapes.Style(ourRenderer, color);
         if (jumpPointer != null) jumpPointer.color = color;
         if (splash != null) splash.startColor = color;
     }

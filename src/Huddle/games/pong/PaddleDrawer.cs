@@ -1,4 +1,6 @@
+using System.Numerics;
 using Huddle.Engine;
+using Huddle.Kit;
 
 namespace Huddle.Games.Pong;
 
@@ -13,10 +15,17 @@ public sealed class PaddleDrawer : Behaviour
     public float width;
     public ArcDrawer? drawer;
 
+    /// <summary>The seat's shape at both ends, where the eye finds the paddle.</summary>
+    public ShapeRenderer[] ends = [];
+
     public Color PaddleColor
     {
         get => drawer?.LineColor ?? Color.White;
-        set { if (drawer != null) drawer.LineColor = value; }
+        set
+        {
+            if (drawer != null) drawer.LineColor = value;
+            foreach (var end in ends) SeatShapes.Style(end, value);
+        }
     }
 
     protected override void Awake()
@@ -31,5 +40,11 @@ public sealed class PaddleDrawer : Behaviour
         if (drawer == null) return;
         float start = rotation - width * 0.5f;
         drawer.SetStartEnd(start, start + width);
+        for (int i = 0; i < ends.Length; i++)
+        {
+            float angle = i == 0 ? start : start + width;
+            var at = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * CircleRadius;
+            if (ends[i].transform.position != at) ends[i].transform.position = at;
+        }
     }
 }

@@ -16,7 +16,8 @@ public static class PongBoardScene
     public const float GoalLineWidth = 0.14f;
     public const float BallRadius = 0.17f;
     public const float BallHitRadius = 0.15f;
-    public const float NameSize = 0.34f;
+    public const float NameSize = 0.4f;
+    public const float PaddleMarkRadius = 0.2f;
 
     public static void Build(World world)
     {
@@ -64,12 +65,15 @@ public static class PongBoardScene
         var line = go.Add(new LineRenderer { width = PaddleLineWidth, roundJoins = true, SortingOrder = 20 });
         // Added in this order, so each frame the paddle moves, then its arc follows, then it is drawn.
         var arc = new ArcDrawer { line = line, lineWidth = PaddleLineWidth };
-        var drawer = new PaddleDrawer { drawer = arc };
+        var drawer = new PaddleDrawer { drawer = arc, ends = [PaddleEnd(world, go), PaddleEnd(world, go)] };
         var paddle = go.Add(new PaddleController { paddleDrawer = drawer });
         go.Add(drawer);
         go.Add(arc);
         return paddle;
     });
+
+    private static ShapeRenderer PaddleEnd(World world, GameObject paddle) =>
+        new GameObject(world, "End", paddle.transform).Add(new ShapeRenderer { asMark = true, size = new Vector2(PaddleMarkRadius), SortingOrder = 21 });
 
     public static Template<PongZone> ZoneTemplate() => new((world, go) =>
     {

@@ -13,8 +13,8 @@ public sealed class PongNameTag : Behaviour
     public const float OuterRadius = 3.55f;
     public const int LongestName = 16;
 
-    /// <summary>How strongly the names show: enough to read, not so much that they hide the ball.</summary>
-    public const float Opacity = 0.6f;
+    /// <summary>Full ink: the ball is drawn over the names, so they never hide it.</summary>
+    public const float Opacity = 1f;
 
     private const float FadeSeconds = 0.5f;
 

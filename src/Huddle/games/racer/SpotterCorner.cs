@@ -59,8 +59,14 @@ public sealed class SpotterCorner : Behaviour
         float roadWidth = Width - 2 * Inset;
         var road = UiKit.Node(panel, "Road", UiKit.Rect(UiKit.TopLeft, new(Inset, HeaderHeight + Inset), new(roadWidth, laneCount * LaneHeight), new(0, 0)));
         for (int lane = 0; lane < laneCount; lane++)
-            UiKit.Panel(road, UiKit.Rect(UiKit.TopLeft, new(0, lane * LaneHeight + 2), new(roadWidth, LaneHeight - 4), new(0, 0)),
-                GlobalColors.Colors[lane % GlobalColors.Colors.Length].WithAlpha(0.75f), 6, "Lane");
+        {
+            var laneColor = GlobalColors.Colors[lane % GlobalColors.Colors.Length];
+            var strip = UiKit.Panel(road, UiKit.Rect(UiKit.TopLeft, new(0, lane * LaneHeight + 2), new(roadWidth, LaneHeight - 4), new(0, 0)),
+                laneColor.WithAlpha(0.75f), 6, "Lane");
+            // The lane's shape at its far end, past where the warnings travel: a second cue besides colour.
+            float mark = LaneHeight - 8;
+            UiKit.Picture(strip.gameObject, UiKit.Rect(new(1, 0.5f), new(-4, 0), new(mark, mark), new(1, 0.5f)), SeatShapes.Mark, laneColor, "Lane shape");
+        }
         UiKit.Panel(road, UiKit.Rect(UiKit.TopLeft, new(roadWidth * LineAt, -4), new(6, laneCount * LaneHeight + 8), new(0.5f, 0)),
             GlobalColors.whiteColor.WithAlpha(0.9f), 3, "Runner line");
 
