@@ -13,6 +13,9 @@ public sealed class GameOverViewModel : Behaviour
         public string Name { get; set; } = "";
         public Color PlayerColor { get; set; }
 
+        /// <summary>What the game says beside the name (a share of the paint, say); null for nothing.</summary>
+        public string? Detail { get; set; }
+
         /// <summary>The player's controller, whose phone is told its place; null for a row with no phone.</summary>
         public Ktp.Controller? Controller { get; set; }
     }
@@ -38,7 +41,7 @@ public sealed class GameOverViewModel : Behaviour
         foreach (var p in players)
         {
             var row = playerItemTemplate.Instantiate(World, playerList.transform);
-            if (row.playerName != null) row.playerName.text = p.Name;
+            if (row.playerName != null) row.playerName.text = p.Detail == null ? p.Name : $"{p.Name}   {p.Detail}";
             if (row.placement != null) row.placement.text = i + getSuffix(i);
             if (row.background != null) row.background.color = p.PlayerColor;
             if (row.mark != null) row.mark.color = p.PlayerColor;

@@ -23,9 +23,9 @@ internal sealed class Arena
     public readonly MainLoop Loop;
     public readonly PaintScreenManager Screen;
 
-    public Arena(float width = 1280, float height = 720)
+    public Arena(float width = 1280, float height = 720, IBackend? backend = null)
     {
-        Loop = new MainLoop(new World(), new HeadlessBackend(new Vector2(width, height)));
+        Loop = new MainLoop(new World(), backend ?? new HeadlessBackend(new Vector2(width, height)));
         Loop.MakeCurrent();
         Screen = new GameObject(World, "Arena").Add(new PaintScreenManager());
     }

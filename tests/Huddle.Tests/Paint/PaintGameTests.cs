@@ -130,9 +130,17 @@ public sealed class PaintGameTests
         // Cy has half the arena; Bo the upper half less the eighth under Cy's diagonal.
         Assert.Equal(0.5, scores[2], 0.02);
         Assert.Equal(0.375, scores[1], 0.02);
+        // The live bar under the arena follows within its coarser sampling.
+        var bar = match.World.FindObjectOfType<PaintShareBar>()!;
+        Assert.True(match.Loop.Until(() => bar.Shares[2] > 0), "the share bar never sampled the paint");
+        Assert.Equal(0.5, bar.Shares[2], 0.06);
+        Assert.Equal(0.375, bar.Shares[1], 0.06);
+        Assert.Equal(0, bar.Shares[0]);
 
         match.Manager.EndGame();
         Assert.Equal(["Cy", "Bo", "Di", "Ann"], match.Placements);
+        Assert.Equal(new[] { 2, 1, 3, 0 }.Select(i => PaintGameManager.Percent(scores[i])), match.Board.GameOverView.Shown.Select(p => p.Detail));
+        Assert.Equal("0 %", match.Board.GameOverView.Shown[^1].Detail);
         Assert.Equal(new[] { 2, 1, 3, 0 }.Select(i => GlobalColors.Colors[i]), match.Board.GameOverView.Shown.Select(p => p.PlayerColor));
         Assert.Equal(GlobalColors.Colors[2], match.Board.GameOverView.winnerColor);
         var over = Assert.Single(console.Events("gameover"));

@@ -1,3 +1,4 @@
+using Huddle.Kit;
 using Huddle.Games.Paint;
 
 namespace Huddle.Tests.Paint;
@@ -60,8 +61,38 @@ public sealed class PaintPolygonTests
         Assert.Null(arena.OwnerAt(away.X, away.Y));
     }
 
+    // Yellow over orange and orange over red: colours that mixed into ones no player has.
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(0, 4)]
+    [InlineData(1, 0)]
+    public void The_top_layer_shows_its_owners_exact_colour_on_the_screen(int under, int over)
+    {
+        var backend = new Huddle.Tests.Backend.KeptPictureBackend(1280, 720);
+        var arena = new Arena(backend: backend);
+        var low = arena.OnWall(Bottom, -2, under);
+        var high = arena.OnWall(Bottom, 2, over);
+        PaintJump(arena, low, Left, new(-1, 0.5f), Right, new(1, 0.5f));
+        PaintJump(arena, high, Left, new(-1, 0), Right, new(1, 0));
+        arena.Frame();
+
+        // Amid both layers (the upper half of the arena, the lower one's region), away from every edge and painter.
+        var at = arena.World.Camera.WorldToScreen(new Vector2(arena.W * 0.3f, arena.H * 0.75f));
+        var pixel = backend.Pixel((int)at.X, (int)at.Y);
+        var owner = GlobalColors.Colors[over];
+        Assert.Equal(new Vector3(owner.r, owner.g, owner.b), pixel, new Vector3Tolerance(1 / 255f));
+        var bare = arena.World.Camera.WorldToScreen(new Vector2(arena.W * 0.3f, -arena.H * 0.5f));
+        Assert.NotEqual(new Vector3(owner.r, owner.g, owner.b), backend.Pixel((int)bare.X, (int)bare.Y), new Vector3Tolerance(1 / 255f));
+    }
+
+    private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Fact]
-    public void Polygons_are_laid_in_the_body_colour_times_08_each_nearer_the_viewer_than_the_last_and_marked_with_the_owner()
+    public void Polygons_are_laid_in_the_body_colour_each_nearer_the_viewer_than_the_last_and_marked_with_the_owner()
     {
         var arena = new Arena();
         var p = arena.OnWall(Bottom, 0, 5);
@@ -69,7 +100,7 @@ public sealed class PaintPolygonTests
         var second = PaintJump(arena, p, Bottom, new(0, -1), Right, new(1, 0));
         Assert.Equal("Polygon", first.name);
         var c = Huddle.Kit.GlobalColors.Colors[5];
-        Assert.Equal(new Color(c.r * 0.8f, c.g * 0.8f, c.b * 0.8f, 0.8f), first.GetComponent<MeshRenderer>()!.color);
+        Assert.Equal(c, first.GetComponent<MeshRenderer>()!.color);
         Assert.Equal(1000f, first.GetComponent<MeshCollider>()!.depth);
         Assert.Equal(1000f - 0.001f, second.GetComponent<MeshCollider>()!.depth, 3);
         Assert.True(second.GetComponent<MeshCollider>()!.depth < first.GetComponent<MeshCollider>()!.depth);

@@ -33,6 +33,8 @@ public static class PaintBoardScene
             screen = screen,
         });
         timer.gameManager = manager;
+        var shares = arena.Add(new PaintShareBar { manager = manager });
+        arena.Add(new PaintShareBarDrawer { bar = shares, screen = screen, SortingOrder = 6 });
         board.OnRelease(manager.Unpause);
         board.OnRelease(manager.StartTimer);
     }

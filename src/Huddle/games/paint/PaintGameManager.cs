@@ -104,13 +104,16 @@ public sealed class PaintGameManager : Behaviour
     /// Each player's share of the grid points (step 1/6, from −W and −H up to W and H, summed in
     /// single precision) on which that player's paint lies on top; 8 entries, one per possible player.
     /// </summary>
-    public float[] CalculateScores()
+    public float[] CalculateScores() => CalculateScores(RAYTRACE_ACCURACY);
+
+    /// <summary>The shares sampled on a grid of <paramref name="perUnit"/> points a world unit.</summary>
+    public float[] CalculateScores(int perUnit)
     {
         LastSampleCount = 0;
         var scores = new float[8];
         if (screen == null) return scores;
         float w = screen.worldEndWidth, h = screen.worldEndHeight;
-        float step = 1f / RAYTRACE_ACCURACY;
+        float step = 1f / perUnit;
         int samples = 0;
         var physics = World.Physics;
         for (float x = -w; x <= w; x += step)
@@ -144,8 +147,14 @@ public sealed class PaintGameManager : Behaviour
         var present = new bool[n];
         for (int i = 0; i < n; i++) present[i] = server == null || server.Controllers.Contains(seats[i].Controller);
         var order = PaintPlacementSort.Placements(scores.AsSpan(0, n).ToArray(), present);
-        return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i], seats[i].Controller)).ToList();
+        return order.Select(i => new GameOverViewModel.Placement(seats[i].Name, GlobalColors.Colors[i], seats[i].Controller)
+        {
+            Detail = Percent(scores[i]),
+        }).ToList();
     }
+
+    /// <summary>A share as the room reads it: whole per cent, with the sign the culture leaves out.</summary>
+    public static string Percent(float share) => $"{MathF.Round(share * 100, MidpointRounding.AwayFromZero):0} %";
 
     public void EndGame()
     {

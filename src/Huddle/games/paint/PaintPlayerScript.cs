@@ -285,7 +285,7 @@ public sealed class PaintPlayerScript : Behaviour
         float z = -(screen?.currentPaintHeight ?? -1000);
         var vertices = new Vector3[n];
         for (int i = 0; i < n; i++) vertices[i] = new Vector3(corners[i], z);
-        var polygon = PolygonRenderer.DrawPolygon(World, vertices, bodyColor * new Color(0.8f, 0.8f, 0.8f, 0.8f));
+        var polygon = PolygonRenderer.DrawPolygon(World, vertices, bodyColor);
         if (screen != null) screen.currentPaintHeight += PAINT_DRAW_HEIGHT_INCREASE;
         polygon.Add(new PaintPolygonOwnershipScript { owner = playerIndex });
         PolygonsLaid++;

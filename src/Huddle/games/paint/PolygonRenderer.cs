@@ -1,10 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Kit;
 
 namespace Huddle.Games.Paint;
 
 /// <summary>
-/// Lays a painted polygon: a "Polygon" object drawn flat in the painter's colour and a shape of the same
+/// Lays a painted polygon: a "Polygon" object drawn flat in the painter's own colour, opaque and edged dark, and a shape of the same
 /// outline that the scoring query hits, at the depth of its vertices. Polygons never change once laid.
 /// </summary>
 public static class PolygonRenderer
@@ -14,6 +15,9 @@ public static class PolygonRenderer
 
     /// <summary>Under the trails and the painters; among polygons the newer is drawn on top.</summary>
     public const int SortingOrder = 0;
+
+    /// <summary>The dark line round each polygon, world units.</summary>
+    public const float EdgeWidth = 0.03f;
 
     /// <summary>Draws three or four vertices (their order does not matter) as one polygon.</summary>
     public static GameObject DrawPolygon(World world, IReadOnlyList<Vector3> vertices, Color color)
@@ -31,6 +35,11 @@ public static class PolygonRenderer
         // Either winding is drawn and hit alike: a thin polygon whose corners came out
         // counter-clockwise still paints and still scores.
         go.Add(new MeshRenderer { color = color, SortingOrder = SortingOrder }).SetOutline(outline);
+        // Opaque, so the top layer is its owner's very colour; a thin dark edge parts two layers of
+        // near colours.
+        var edge = go.Add(new LineRenderer { width = EdgeWidth, startColor = SeatShapes.Edge, endColor = SeatShapes.Edge, roundJoins = true, SortingOrder = SortingOrder });
+        edge.SetPositionCount(outline.Length + 1);
+        for (int i = 0; i <= outline.Length; i++) edge.SetPosition(i, outline[i % outline.Length]);
         go.Add(new MeshCollider { layer = polygonCollisionLayer, depth = ordered[0].Z }).SetOutline(outline);
         return go;
     }
