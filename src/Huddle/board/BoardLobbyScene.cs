@@ -96,9 +96,9 @@ public static class BoardLobbyScene
                 TilePicture(tile, game, s, new Color(1, 1, 1, 0.35f));
             }
             var ink = module != null ? UiKit.DarkInk : UiKit.Muted;
-            UiKit.Text(tile, game.Title, 46 * s, ink, UiKit.Rect(UiKit.Top, new(0, 236 * s), new(width - 20, 56 * s), new(0.5f, 0)), name: "Title");
+            UiKit.Text(tile, game.Title, 46 * s, ink, UiKit.Rect(UiKit.Top, new(0, 230 * s), new(width - 20, 54 * s), new(0.5f, 0)), name: "Title");
             string hint = module != null ? "key " + KeyName(module.LobbyKey) : "coming soon";
-            UiKit.Text(tile, hint, 26 * s, ink.WithAlpha(0.6f), UiKit.Rect(UiKit.Top, new(0, 284 * s), new(width - 20, 32 * s), new(0.5f, 0)), name: "Key");
+            UiKit.Text(tile, hint, 34 * s, ink.WithAlpha(0.75f), UiKit.Rect(UiKit.Top, new(0, 278 * s), new(width - 20, 40 * s), new(0.5f, 0)), name: "Key");
         }
         return manager;
     }
@@ -135,11 +135,11 @@ public static class BoardLobbyScene
         root.Add(new PlayerCountLabel { count = count, empty = empty.gameObject });
 
         var bots = root.Add(new BotControls());
-        bots.addButton = UiKit.Button(panel, "+ Add bot", UiKit.Rect(UiKit.Bottom, new(-140, -40), new(250, 100), new(0.5f, 1)), GlobalColors.greenColor, bots.AddBot,
-            fontSize: 40, name: "Add bot", keys: Key.Plus);
-        bots.removeButton = UiKit.Button(panel, "− Remove bot", UiKit.Rect(UiKit.Bottom, new(140, -40), new(250, 100), new(0.5f, 1)), UiKit.CardLight, bots.RemoveBot,
-            UiKit.Ink, 40, "Remove bot", Key.Minus);
-        UiKit.Text(panel, "↑ ↓ choose a player    K remove", 30, UiKit.Muted, UiKit.Rect(UiKit.Bottom, new(0, -150), new(560, 44), new(0.5f, 1)), name: "Remove hint");
+        bots.addButton = UiKit.Button(panel, "+ Add bot", UiKit.Rect(UiKit.Bottom, new(-148, -40), new(280, 100), new(0.5f, 1)), GlobalColors.greenColor, bots.AddBot,
+            fontSize: 38, name: "Add bot", keys: Key.Plus);
+        bots.removeButton = UiKit.Button(panel, "− Remove bot", UiKit.Rect(UiKit.Bottom, new(148, -40), new(280, 100), new(0.5f, 1)), UiKit.CardLight, bots.RemoveBot,
+            UiKit.Ink, 38, "Remove bot", Key.Minus);
+        UiKit.Text(panel, "↑ ↓ choose a player    K remove", 34, UiKit.Muted, UiKit.Rect(UiKit.Bottom, new(0, -150), new(580, 46), new(0.5f, 1)), name: "Remove hint");
         _ = view;
     }
 

@@ -78,8 +78,8 @@ public sealed class HostMenu : Behaviour
             fontSize: 50, name: "Back to lobby", keys: Key.Enter);
         UiKit.Button(card, pausesGame ? "Keep playing  (Esc)" : "Close  (Esc)", UiKit.Rect(UiKit.Center, new(0, 160), new(520, 100)), UiKit.CardLight, menu.Toggle,
             UiKit.Ink, 42, "Keep playing");
-        var night = UiKit.Button(card, "New night", UiKit.Rect(UiKit.Bottom, new(0, -24), new(520, 70), new(0.5f, 1)), UiKit.Card,
-            null, UiKit.Muted, 34, "New night");
+        var night = UiKit.Button(card, "New night", UiKit.Rect(UiKit.Bottom, new(0, -24), new(700, 76), new(0.5f, 1)), UiKit.Card,
+            null, UiKit.Muted, 35, "New night");
         var confirm = night.gameObject.Add(new ConfirmTwice
         {
             caption = UiKit.Caption(night),

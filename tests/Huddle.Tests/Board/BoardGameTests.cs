@@ -106,7 +106,9 @@ public sealed class BoardGameTests : IDisposable
         var list = new Huddle.Engine.DrawList();
         rig.World.BuildDrawList(list);
         var commands = list.Commands.ToArray();
-        int lastSpark = Array.FindLastIndex(commands, c => c.Kind == Huddle.Engine.DrawKind.Circle);
+        // The rows' seat marks may be circles too: those are not sparks.
+        var marks = rig.World.Objects.Select(o => o.GetComponent<PlayerViewModel>()).OfType<PlayerViewModel>().Select(r => r.mark!.GetComponent<Huddle.Engine.UiRect>()!.Rect.Center).ToList();
+        int lastSpark = Array.FindLastIndex(commands, c => c.Kind == Huddle.Engine.DrawKind.Circle && !marks.Any(m => Vector2.Distance(m, c.Center) < 1));
         int firstName = Array.FindIndex(commands, c => c.Text == "Bo");
         Assert.True(lastSpark >= 0 && firstName >= 0);
         Assert.True(lastSpark < firstName, $"a spark drawn at {lastSpark}, over the winner's name at {firstName}");

@@ -52,9 +52,9 @@ public static class RacerBoardScene
         // On a card of its own: the swaying road passes under it.
         var card = UiKit.Panel(hud, UiKit.Rect(UiKit.TopLeft, new(36, 28), new(250, 190), new(0, 0)), UiKit.Card, 32, "Clock card").gameObject;
         var clock = UiKit.Text(card, "0", 100, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 10), new(230, 115), new(0.5f, 0)), name: "Clock");
-        UiKit.Text(card, "seconds", 40, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 124), new(230, 50), new(0.5f, 0)), name: "Clock caption");
+        var caption = UiKit.Text(card, "seconds", 40, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 124), new(230, 50), new(0.5f, 0)), name: "Clock caption");
         var driver = UiKit.Text(hud, "", 56, UiKit.Ink, UiKit.Rect(UiKit.Bottom, new(0, -46), new(1400, 80), new(0.5f, 1)), name: "Driver");
-        hud.Add(new RacerHud { clock = clock, driver = driver, manager = manager, runner = runner });
+        hud.Add(new RacerHud { clock = clock, caption = caption, driver = driver, manager = manager, runner = runner });
     }
 
     public static Template<ShapeRenderer> LaneTemplate(float width = 44) => new((world, go) =>

@@ -15,6 +15,7 @@ public sealed class RacerHud : Behaviour
     private static readonly string[] Seconds = Enumerable.Range(0, 1200).Select(s => s.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public Label? clock;
+    public Label? caption;
     public Label? driver;
     public RacerGameManager? manager;
     public CharacterCollision? runner;
@@ -41,6 +42,7 @@ public sealed class RacerHud : Behaviour
         int seconds = runner.hasCollided ? runner.score : (int)Time.Clock - runner.startTime;
         if (seconds == shown) return;
         shown = seconds;
+        if (caption != null) caption.text = seconds == 1 ? "second" : "seconds";
         clock.text = seconds >= 0 && seconds < Seconds.Length ? Seconds[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
     }
 
