@@ -16,14 +16,21 @@ public static class BoardReadyScene
         root.Add(new BeaconWhileSeatsWait());
 
         var canvas = UiKit.Canvas(world, UiKit.BoardReference);
-        string game = catalog.ByBoardScene(StartGameButton.nextGameToStart)?.Title ?? "the game";
+        var module = catalog.ByBoardScene(StartGameButton.nextGameToStart);
+        string game = module?.Title ?? "the game";
         UiKit.Text(canvas, $"Get ready for {game}", 96, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 70), new(1600, 120), new(0.5f, 0)), name: "Heading");
         UiKit.Text(canvas, "Press Ready on your controller", 48, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 200), new(1600, 70), new(0.5f, 0)), name: "Hint");
 
-        var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 300), new(900, 700), new(0.5f, 0)), UiKit.Card, 40, "Card").gameObject;
-        var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 40), new(780, 620), new(0.5f, 0)));
+        var card = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(-430, 290), new(820, 720), new(0.5f, 0)), UiKit.Card, 40, "Card").gameObject;
+        var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 36), new(740, 648), new(0.5f, 0)));
         list.Add(new VerticalList { spacing = 12 });
         list.Add(new PlayerListHolderScript { childTemplate = EntryTemplate(), returner = root.Add(new BoardReturnToLobby()), catalog = catalog });
+
+        // The room learns the rules while it readies.
+        var rules = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(430, 290), new(820, 720), new(0.5f, 0)), UiKit.Card, 40, "How to play").gameObject;
+        UiKit.Text(rules, "How to play", 58, GlobalColors.yellowColor, UiKit.Rect(UiKit.Top, new(0, 30), new(740, 80), new(0.5f, 0)), TextAlign.Start, "Heading");
+        UiKit.Text(rules, module?.HowToPlay ?? "", 40, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 126), new(740, 570), new(0.5f, 0)), TextAlign.Start, "Rules", wrap: true)
+            .vertical = TextAlign.Start;
 
         UiKit.Text(canvas, "Esc  host menu", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(60, -40), new(500, 50), new(0, 1)), TextAlign.Start, "Host hint");
         HostMenu.Build(world);
