@@ -61,6 +61,7 @@ public sealed class AchtungGameManager : Behaviour
             AllPlayers.Add(p);
             p.SetColor(colors[seat.Index]);
             p.SetController(seat.Controller, this);
+            if (p.head != null) p.nameFlag = NameFlag.Create(World, p.head.transform, seat.Name, colors[seat.Index]);
             if (indicatorTemplate != null && p.head != null)
             {
                 var arrow = indicatorTemplate.Instantiate(World, p.head.transform);
@@ -91,6 +92,7 @@ public sealed class AchtungGameManager : Behaviour
     public void Unpause()
     {
         foreach (var p in alivePlayers) p.head?.Unpause();
+        foreach (var p in AllPlayers) p.nameFlag?.Release();
     }
 
     public void PlayerDies(PlayerScript playerScript)
@@ -98,6 +100,7 @@ public sealed class AchtungGameManager : Behaviour
         // A head may report several killing contacts; each player dies once.
         if (!alivePlayers.Contains(playerScript)) return;
         playerScript.RemoveListener();
+        playerScript.nameFlag?.Flash();
         alivePlayers.Remove(playerScript);
         deadPlayers.Add(playerScript);
         if (playerScript.player != null) board?.KnockedOut(playerScript.player, alivePlayers.Count + 1);

@@ -14,6 +14,9 @@ public sealed class PlayerScript : Behaviour
     public Controller? player;
     public AchtungGameManager? gameManager;
     public Head? head;
+
+    /// <summary>The name beside the head.</summary>
+    public Huddle.Kit.NameFlag? nameFlag;
     private KtpConnection? subscribed;
 
     public void SetController(Controller controller, AchtungGameManager manager)

@@ -69,6 +69,7 @@ public sealed class PaintGameManager : Behaviour
             painter.playerIndex = i;
             painter.ChangeColor(GlobalColors.Colors[i]);
             painter.SetController(seats[i]);
+            painter.nameFlag = NameFlag.Create(World, painter.transform, seats[i].Name, GlobalColors.Colors[i]);
             painter.isPaused = isPaused;
         }
     }
@@ -83,7 +84,11 @@ public sealed class PaintGameManager : Behaviour
     {
         startTime = (int)GameClock;
         isPaused = false;
-        foreach (var p in players) p.isPaused = false;
+        foreach (var p in players)
+        {
+            p.isPaused = false;
+            p.nameFlag?.Release();
+        }
     }
 
     public void StartTimer() => gameCountdown?.StartCounter();

@@ -20,6 +20,9 @@ public sealed class PaintPlayerScript : Behaviour
     public const float PAINT_DRAW_HEIGHT_INCREASE = 0.001f;
 
     public ShapeRenderer? ourRenderer;
+
+    /// <summary>The name beside the painter.</summary>
+    public NameFlag? nameFlag;
     public SpriteRenderer? jumpPointer;
     public Rigidbody? rb2D;
     public CircleCollider? ourCollider;
@@ -297,6 +300,7 @@ public sealed class PaintPlayerScript : Behaviour
     internal void Incapacitate()
     {
         isIncapacitated = true;
+        nameFlag?.Flash();
         if (ourRenderer != null) ourRenderer.color = bodyColor.Shade(-0.45f);
     }
 
