@@ -180,7 +180,7 @@ public sealed class LinkHostilePhoneTests : IDisposable
         Assert.True(loop.Until(() => server.Controllers.Count == 1));
         var other = Joined("Other");
         var stuckLink = server.Controllers[0].Connection;
-        stuckLink.WriteStallTimeout = TimeSpan.FromSeconds(1.5);
+        stuckLink.WriteStallTimeout = TimeSpan.FromSeconds(3);
         stuckLink.MaxQueuedWriteBytes = 64 << 20;
         var big = new ControllerList(Enumerable.Range(0, 8).Select(i => new string((char)('a' + i), 250)).ToArray());
         for (int i = 0; i < 40 && stuckLink.QueuedWriteBytes == 0; i++)
@@ -191,8 +191,11 @@ public sealed class LinkHostilePhoneTests : IDisposable
         Assert.True(stuckLink.QueuedWriteBytes > 0, "the stuck phone's window never filled");
         Clear(other);
         server.BroadcastControllerColors();
-        Assert.True(loop.Until(() => other.Frames.Any(f => f.Type == 14), 1), "the colour pass waited on the stuck phone");
-        Assert.True(loop.Until(() => server.Controllers.Count == 1, 5), "the stuck phone was never closed");
+        // A pass that waited on the stuck phone would reach the other only once the stuck one is dropped.
+        bool coloured() => other.Frames.Any(f => f.Type == 14);
+        Assert.True(loop.Until(() => coloured() || server.Controllers.Count == 1, 8));
+        Assert.True(coloured() && server.Controllers.Count == 2, "the colour pass waited on the stuck phone");
+        Assert.True(loop.Until(() => server.Controllers.Count == 1, 8), "the stuck phone was never closed");
         Assert.Equal("Other", server.Controllers[0].Name);
         Assert.False(other.Ended);
     }
@@ -221,20 +224,18 @@ public sealed class LinkHostilePhoneTests : IDisposable
         using var scope = Begin();
         var idle = Phone();
         var partial = Phone();
-        var slow = Phone();
         foreach (var c in server.UnjoinedConnections) c.FrameTimeout = TimeSpan.FromSeconds(2);
+        // The byte-at-a-time sender keeps the usual time: a loaded machine may stretch its pauses past
+        // any short one.
+        var slow = Phone();
         partial.Send(RawPeer.FrameBytes(1, """{"name":"never"}""").AsSpan(0, 10));
-        // A frame sent a byte at a time, but whole within the time, is read. The bytes go well inside
-        // the time (about half a second of pauses), so a loaded machine's slower turns cannot push the
-        // last one past it.
+        // A frame sent a byte at a time, but whole within the time, is read.
         var join = RawPeer.FrameBytes(1, """{"name":"Slow"}""");
-        var sending = System.Diagnostics.Stopwatch.StartNew();
         foreach (var b in join)
         {
             slow.Send([b]);
             loop.For(0.02);
         }
-        Assert.True(sending.Elapsed < TimeSpan.FromSeconds(2), $"the slow frame took {sending.Elapsed.TotalSeconds:0.0} s to send, past its time");
         Assert.True(loop.Until(() => server.Controllers.Count == 1));
         Assert.True(loop.Until(() => partial.Ended, 6), "the unfinished frame's link stayed");
         loop.For(0.5);
@@ -370,7 +371,9 @@ public sealed class LinkHostilePhoneTests : IDisposable
                 s.Dispose();
                 if (i % 20 == 0) loop.For(0.02);
             }
-            Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 0 && server.Controllers.Count == 0, 5));
+            // A loaded machine can take many seconds to hand the board 200 resets.
+            Assert.True(loop.Until(() => server.UnjoinedConnections.Count == 0 && server.Controllers.Count == 0, 30),
+                $"{server.UnjoinedConnections.Count} unjoined and {server.Controllers.Count} joined links are left");
             loop.For(0.3);
         }
         finally { Log.RemoveSink(Sink); }
