@@ -5,7 +5,7 @@ using Ktp;
 namespace Huddle.Controllers;
 
 /// <summary>
-/// Tells the player their colour: a swatch and "You are " with the colour's name, changed in the
+/// Tells the player their colour: their seat's shape in it and "You are " with the colour's name, changed in the
 /// frame the board gives another (someone before them left), so the colour told is the one played.
 /// </summary>
 public sealed class ControllerInfoColorCornerScript : Behaviour

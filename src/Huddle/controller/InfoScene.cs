@@ -22,7 +22,7 @@ public static class InfoScene
         UiKit.Text(canvas, game, 130, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 270), new(960, 160), new(0.5f, 0)), name: "Game");
 
         var corner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 480), new(960, 200), new(0.5f, 0)), UiKit.Card, 44, "Colour").gameObject;
-        var swatch = UiKit.Panel(corner, UiKit.Rect(new(0, 0.5f), new(40, 0), new(130, 130), new(0, 0.5f)), Color.White, 65, "Swatch");
+        var swatch = UiKit.Picture(corner, UiKit.Rect(new(0, 0.5f), new(40, 0), new(140, 140), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Swatch");
         var youAre = UiKit.Text(corner, "", 80, UiKit.Ink, UiKit.Fill(200, 0, 40, 0), TextAlign.Start, "You are");
         corner.Add(new ControllerInfoColorCornerScript { ourImage = swatch, ourText = youAre });
 

@@ -60,8 +60,16 @@ public sealed class PongGameTests
         Assert.False(next.enabled);
         Assert.False(match.Countdown.IsTriggered);
         Assert.InRange(match.Countdown.Counter, 2.9f, 3f);
+        // The room is told who went, in their colour, for a moment; the number counts at full ink.
+        var notice = match.Manager.outNotice!.label!;
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Equal(("B is out", GlobalColors.Colors[1]), (notice.text, notice.color));
+        Assert.Equal(1f, match.Countdown.countdownText!.color.a);
+        int waited = (int)(PongOutNotice.ShownSeconds * 60) + 2;
+        match.Run(waited);
+        Assert.False(notice.gameObject.activeInHierarchy);
 
-        match.Run(200);
+        match.Run(200 - waited);
         match.PlayUntilReleased();
         ScoreAgainst(match, c);
         Assert.True(match.Manager.IsOver);

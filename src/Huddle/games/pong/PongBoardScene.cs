@@ -36,11 +36,19 @@ public static class PongBoardScene
             countdown = board.Countdown,
             spawnParticleSystem = board.Fireworks,
             knockOutBurst = KnockOutTemplate(),
+            outNotice = OutNotice(board),
         });
         board.OnRelease(manager.Unpause);
-        // The number stands back behind the waiting ball and its arrow, which are drawn over it.
-        if (board.Countdown.countdownText != null) board.Countdown.countdownText.color = UiKit.Ink.WithAlpha(0.3f);
+        // Full ink: the waiting ball and its arrow are drawn over it, so it hides neither.
+        if (board.Countdown.countdownText != null) board.Countdown.countdownText.color = UiKit.Ink;
         foreach (var zone in zones.drawers) NameTag(world, zones, zone);
+    }
+
+    private static PongOutNotice OutNotice(BoardGame board)
+    {
+        var label = UiKit.Text(board.Hud, "", 72, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, 210), new(1000, 100)), name: "Out notice");
+        label.gameObject.SetActive(false);
+        return board.Hud.Add(new PongOutNotice { label = label });
     }
 
     private static void NameTag(World world, PongZoneDrawer zones, PongZone zone)

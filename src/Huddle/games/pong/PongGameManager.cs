@@ -34,6 +34,7 @@ public sealed class PongGameManager : Behaviour
 
     /// <summary>A burst in the loser's colour where the ball went in.</summary>
     public Template<ParticleBurst>? knockOutBurst;
+    public PongOutNotice? outNotice;
 
     /// <summary>Every paddle spawned, in controller order, also those of players who are out.</summary>
     public List<PaddleController> AllPaddles { get; } = new();
@@ -90,6 +91,7 @@ public sealed class PongGameManager : Behaviour
         paddle.gameObject.Destroy();
         playerLoseOrder.Add(paddle);
         if (paddle.controller != null) board?.KnockedOut(paddle.controller, paddles.Count + 1);
+        if (paddles.Count > 1) outNotice?.Show(paddle.controller?.Name ?? "", paddle.PaddleColor);
         zonesDrawer?.RemoveArc(paddle);
         UpdatePaddleWidths();
         KillBalls();
