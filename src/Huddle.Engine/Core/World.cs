@@ -10,6 +10,10 @@ public sealed class World
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+    // The behaviours with a FixedUpdate of their own, in the same order: a step visits only them
+    // (two steps a frame over every behaviour were most of an idle screen's frame).
+    private readonly List<Behaviour> stepped = new();
+    private readonly Dictionary<Type, bool> stepsByType = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<Renderer> renderers = new();
@@ -145,20 +149,32 @@ public sealed class World
         {
             if (b.gameObject.IsDestroyed) continue;
             behaviours.Add(b);
+            if (Steps(b)) stepped.Add(b);
             // A held object starts in its first step or frame after the pause, like a switched-off one.
             if (!b.IsActive || paused && b.gameObject.PausesWithScene) { b.started = false; continue; }
             Safe(b, "Start", static x => x.RunStart());
         }
     }
 
+    private bool Steps(Behaviour b)
+    {
+        var type = b.GetType();
+        if (!stepsByType.TryGetValue(type, out bool steps))
+        {
+            var method = type.GetMethod("FixedUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            stepsByType[type] = steps = method?.DeclaringType != typeof(Behaviour);
+        }
+        return steps;
+    }
+
     internal void FixedUpdateAll()
     {
         using var phase = Phase.Enter();
-        int n = behaviours.Count;
+        int n = stepped.Count;
         bool paused = ScenePause.IsPaused;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = stepped[i];
             if (!b.IsActive || paused && b.gameObject.PausesWithScene) continue;
             if (!b.started) Safe(b, "Start", static x => x.RunStart());
             Safe(b, "FixedUpdate", static x => x.RunFixedUpdate());
@@ -209,6 +225,7 @@ public sealed class World
         structureDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
         behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+        stepped.RemoveAll(static b => b.gameObject.IsDestroyed);
         pendingStart.RemoveAll(static b => b.gameObject.IsDestroyed);
         renderers.RemoveAll(static r => r.gameObject.IsDestroyed);
         Physics.FlushDestroyed();
