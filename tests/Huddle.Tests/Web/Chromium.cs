@@ -104,19 +104,40 @@ public sealed class PhoneTab : IAsyncDisposable
         return id;
     }
 
-    public Task Lift(int finger) => Touch("touchEnd", finger, 0, 0);
+    /// <summary>Puts a finger down at a point of the viewport.</summary>
+    public async Task<int> HoldAt(decimal x, decimal y)
+    {
+        int id = Interlocked.Increment(ref nextTouch);
+        await Touch("touchStart", id, x, y);
+        return id;
+    }
 
-    private readonly Dictionary<int, (decimal X, decimal Y)> fingers = new();
+    /// <summary>Slides a finger that is down to another point.</summary>
+    public async Task Slide(int finger, decimal x, decimal y)
+    {
+        fingers[finger] = (x, y);
+        await Page.Client.SendAsync("Input.dispatchTouchEvent", new { type = "touchMove", touchPoints = fingers.Select(f => new { x = f.Value.X, y = f.Value.Y, id = f.Key }).ToArray() });
+    }
 
-    // The protocol's own touch events, so that two fingers can be down at once.
+    /// <summary>
+    /// Lifts a finger. The protocol's touch events lift the fingers in the order they went down,
+    /// whatever points they are sent, so only the oldest finger down may be lifted.
+    /// </summary>
+    public async Task Lift(int finger)
+    {
+        if (fingers.Count > 0 && fingers.Keys.Min() != finger) throw new InvalidOperationException("lift the fingers in the order they went down");
+        fingers.Remove(finger);
+        var points = fingers.Select(f => new { x = f.Value.X, y = f.Value.Y, id = f.Key }).ToArray();
+        await Page.Client.SendAsync("Input.dispatchTouchEvent", new { type = points.Length == 0 ? "touchEnd" : "touchMove", touchPoints = points });
+    }
+
+    private readonly SortedDictionary<int, (decimal X, decimal Y)> fingers = new();
+
     private async Task Touch(string type, int id, decimal x, decimal y)
     {
-        if (type == "touchStart") fingers[id] = (x, y);
-        else fingers.Remove(id);
+        fingers[id] = (x, y);
         var points = fingers.Select(f => new { x = f.Value.X, y = f.Value.Y, id = f.Key }).ToArray();
-        // The protocol compares each event's points with the last: a finger missing from them was lifted.
-        string kind = type == "touchStart" ? "touchStart" : points.Length == 0 ? "touchEnd" : "touchMove";
-        await Page.Client.SendAsync("Input.dispatchTouchEvent", new { type = kind, touchPoints = points });
+        await Page.Client.SendAsync("Input.dispatchTouchEvent", new { type, touchPoints = points });
     }
 
     public Task Screenshot(string path) => Page.ScreenshotAsync(path);

@@ -16,9 +16,10 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
 
     public PageBrowserTests(Chromium chromium) { this.chromium = chromium; }
 
-    private static async Task Shot(PhoneTab tab, string name)
+    private static async Task Shot(PhoneTab tab, string name, int settleMs = 0)
     {
         if (Shots == null) return;
+        await Task.Delay(settleMs);
         Directory.CreateDirectory(Shots);
         await tab.Screenshot(Path.Combine(Shots, $"page-{name}.png"));
     }
@@ -109,8 +110,8 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         var right = await ann.Hold("#half-right");
         var bobs = await bob.Hold("#half-right");
         await Task.Delay(300);
-        await ann.Lift(right);
         await ann.Lift(left);
+        await ann.Lift(right);
         await bob.Lift(bobs);
         var over = board.WaitFor("gameover", from: m, seconds: 60);
         var placements = AppProcess.Names(over, "placements");
@@ -134,7 +135,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         board.WaitForScene("Board - Racer", m);
         await ann.WaitForScreen("racer");
         var phones = new Dictionary<string, PhoneTab> { ["Ann"] = ann, ["Bob"] = bob };
-        bool pageSteered = false, spotterShot = false, driverShot = false;
+        bool pageSteered = false;
         // Who drives is the board's random choice: a run that ends before a page drove is replayed.
         for (int run = 0; run < 10 && !pageSteered; run++)
         {
@@ -153,16 +154,7 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
                 int s = board.Mark();
                 board.Send("status");
                 var status = board.WaitFor("status", from: s);
-                if (!status.TryGetProperty("driver", out var d) || !phones.TryGetValue(d.GetString() ?? "", out var wheel))
-                {
-                    if (!spotterShot && await ann.Page.EvaluateExpressionAsync<int>("document.querySelectorAll('#lanes .block').length") > 0)
-                    {
-                        spotterShot = true;
-                        await Shot(ann, "racer-spotter");
-                    }
-                    continue;
-                }
-                if (!driverShot) { driverShot = true; await Shot(wheel, "racer-driver"); }
+                if (!status.TryGetProperty("driver", out var d) || !phones.TryGetValue(d.GetString() ?? "", out var wheel)) continue;
                 if (pageSteered) continue;
                 int lane = status.GetProperty("lane").GetInt32();
                 await wheel.Tap(lane == 0 ? "#lane-down" : "#lane-up");
@@ -238,6 +230,59 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await Shot(tab, "paint");
         await tab.Page.EvaluateExpressionAsync("startGame(3)");
         await Shot(tab, "pong");
+    }
+
+    [Fact]
+    public async Task The_game_screens_send_at_each_touch_what_the_apps_controller_sends()
+    {
+        using var board = Board();
+        await using var tab = await chromium.Phone(Url);
+        // The page's socket stands in for a record of what it sends.
+        await tab.Page.EvaluateExpressionAsync("window.sent = []; state.socket = { readyState: 1, send: m => sent.push(JSON.parse(m)), close() {} }");
+        async Task<string> Sent()
+        {
+            var text = await tab.Page.EvaluateExpressionAsync<string>("JSON.stringify(sent.map(m => [m.type, m.record])); ");
+            await tab.Page.EvaluateExpressionAsync("sent.length = 0");
+            return text;
+        }
+
+        // Two thumbs on the halves: the later press steers, letting go hands back to the one still held.
+        await tab.Page.EvaluateExpressionAsync("startGame(0)");
+        var left = await tab.Hold("#half-left");
+        var right = await tab.Hold("#half-right");
+        await tab.Lift(left);
+        await tab.Lift(right);
+        string device = "\"name\":\"phone browser\"";
+        Assert.Equal($"[[9,{{{device},\"inputValue\":-1}}],[9,{{{device},\"inputValue\":1}}],[9,{{{device},\"inputValue\":1}}],[9,{{{device},\"inputValue\":0}}]]", await Sent());
+        await tab.Page.EvaluateExpressionAsync("startGame(3)");
+        await tab.Lift(await tab.Hold("#half-right"));
+        Assert.Equal("[[10,{\"inputValue\":1}],[10,{\"inputValue\":0}]]", await Sent());
+
+        // Racer: the driver's buttons change lanes on the press; a spotter sees each warned lane by its colour's name.
+        await tab.Page.EvaluateExpressionAsync("startGame(1); receive(17, { isDriver: true })");
+        await tab.Lift(await tab.Hold("#lane-up"));
+        await tab.Lift(await tab.Hold("#lane-down"));
+        Assert.Equal($"[[16,{{{device},\"inputValue\":1}}],[16,{{{device},\"inputValue\":-1}}]]", await Sent());
+        // After the flash that marks a change of role.
+        await Shot(tab, "racer-driver", 600);
+        await tab.Page.EvaluateExpressionAsync("receive(17, { isDriver: false }); receive(15, { lanes: [2, 5] })");
+        Assert.Equal("Spot and shout!", await tab.Text("#racer-role"));
+        Assert.Equal("[\"YELLOW\",\"GREEN\"]", await tab.Page.EvaluateExpressionAsync<string>("JSON.stringify([...document.querySelectorAll('#lanes .block')].map(b => b.textContent))"));
+        await Shot(tab, "racer-spotter", 600);
+
+        // Paint: a finger on the upper part aims at once and as it slides; lifting it jumps with the last aim.
+        await tab.Page.EvaluateExpressionAsync("startGame(2)");
+        await tab.Lift(await tab.HoldAt(195, 750));
+        Assert.Equal("[]", await Sent());
+        var finger = await tab.HoldAt(100, 450);
+        await tab.Slide(finger, 300, 300);
+        await tab.Lift(finger);
+        var native = new Huddle.Games.Paint.PaintJumpInputTransmitter();
+        float first = Math.Clamp(Normalized(native.AngleOf(100, 844 - 450, 390, 844)), -75, 75);
+        float last = Math.Clamp(Normalized(native.AngleOf(300, 844 - 300, 390, 844)), -75, 75);
+        var sent = JsonDocument.Parse(await Sent()).RootElement.EnumerateArray().Select(m => (m[0].GetInt32(), m[1].GetProperty("angle").GetSingle(), m[1].GetProperty("jumpNow").GetBoolean())).ToList();
+        Assert.Equal(new[] { (11, false), (11, false), (11, true) }, sent.Select(m => (m.Item1, m.Item3)));
+        Assert.All(sent.Zip(new[] { first, last, last }), p => Assert.True(Math.Abs(p.First.Item2 - p.Second) < 1e-4, $"the page aimed {p.First.Item2}, the app {p.Second}"));
     }
 
     private static float Normalized(float angle) => angle > 180 ? angle - 360 : angle < -180 ? angle + 360 : angle;

@@ -297,9 +297,13 @@ const AREA_START = 0.35;
 const REFERENCE = { x: 0.5, y: 0.15 };
 const MAX_ANGLE = 75;
 
-// Degrees from straight up, left positive, the horizontal offset in screen heights; as the app computes it.
+// Degrees from straight up, left positive, the horizontal offset in screen heights.
+// Each step is rounded to single precision, as the app computes it.
 function aimOf(x, y, pw, ph) {
-  let angle = Math.fround(Math.atan2(y / ph - REFERENCE.y, (pw / ph) * (x / pw - REFERENCE.x)) * 57.29578 - 90);
+  const f = Math.fround;
+  const up = f(f(y / ph) - f(REFERENCE.y));
+  const across = f(f(pw / ph) * f(f(x / pw) - f(REFERENCE.x)));
+  let angle = f(f(f(Math.atan2(up, across)) * f(57.29578)) - 90);
   if (angle > 180) angle -= 360;
   else if (angle < -180) angle += 360;
   return Math.fround(Math.min(MAX_ANGLE, Math.max(-MAX_ANGLE, angle)));
