@@ -277,7 +277,7 @@ public static class BotGamesBench
         public override Key LobbyKey => racer.LobbyKey;
         public override string HowToPlay => racer.HowToPlay;
         public ScreenReader? Reader { get; private set; }
-        public override Huddle.Board.Bots.IBotBrain CreateBotBrain() => made++ % 3 == 0 ? Reader = new ScreenReader() : racer.CreateBotBrain();
+        public override IBotBrain CreateBotBrain() => made++ % 3 == 0 ? Reader = new ScreenReader() : racer.CreateBotBrain();
         public override void BuildBoard(World world) => racer.BuildBoard(world);
         public override void BuildController(World world) => racer.BuildController(world);
     }

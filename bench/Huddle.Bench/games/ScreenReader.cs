@@ -1,4 +1,4 @@
-using Huddle.Board.Bots;
+using Huddle.Games;
 using Huddle.Engine;
 using Huddle.Games.Racer;
 using Huddle.Kit;
@@ -31,7 +31,7 @@ internal sealed class ScreenReader : IBotBrain, IDisposable
 
     public Controller? Seat { get; private set; }
 
-    public void Begin(Bot bot, World world)
+    public void Begin(IBot bot, World world)
     {
         connection = bot.Connection;
         connection.RacerSwapDriverEventHandler += OnSwap;
@@ -40,7 +40,7 @@ internal sealed class ScreenReader : IBotBrain, IDisposable
 
     private void OnSwap(KtpConnection sender, RacerSwapDriver record) => driving = record.isDriver;
 
-    public void Tick(Bot bot, World world)
+    public void Tick(IBot bot, World world)
     {
         Seat = bot.BoardController;
         if (manager == null || manager.gameObject.IsDestroyed)

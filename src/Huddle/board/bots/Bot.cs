@@ -1,6 +1,7 @@
 using Ktp;
 using Ktp.Objects;
 using Huddle.Engine;
+using Huddle.Games;
 using Huddle.Kit;
 
 namespace Huddle.Board.Bots;
@@ -9,7 +10,7 @@ namespace Huddle.Board.Bots;
 /// A bot player: a real link peer in the board's own process, joined over loopback like any phone.
 /// It gets ready after a human-like pause and plays only through the game's input messages.
 /// </summary>
-public sealed class Bot
+public sealed class Bot : IBot
 {
     private readonly BotRoster roster;
     private IBotBrain? brain;

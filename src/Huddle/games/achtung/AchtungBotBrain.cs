@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ktp.Objects;
-using Huddle.Board.Bots;
 using Huddle.Engine;
 
 namespace Huddle.Games.Achtung;
@@ -75,7 +74,7 @@ public sealed class AchtungBotBrain : IBotBrain
         return ways.ToArray();
     }
 
-    public void Tick(Bot bot, World world)
+    public void Tick(IBot bot, World world)
     {
         // Found again only when the scene was left or replayed; a new game starts a new grid.
         if (manager == null || manager.gameObject.IsDestroyed)

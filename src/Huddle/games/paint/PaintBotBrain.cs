@@ -1,5 +1,4 @@
 using System.Numerics;
-using Huddle.Board.Bots;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -33,7 +32,7 @@ public sealed class PaintBotBrain : IBotBrain
     private int frame;
     private float onWall;
 
-    public void Tick(Bot bot, World world)
+    public void Tick(IBot bot, World world)
     {
         if (manager == null || manager.gameObject.IsDestroyed) manager = world.FindObjectOfType<PaintGameManager>();
         var controller = bot.BoardController;
@@ -85,7 +84,7 @@ public sealed class PaintBotBrain : IBotBrain
     }
 
     // A record each time: the link queues it and encodes it later.
-    private static void Send(Bot bot, float angle, bool jump) => bot.Connection.WriteUdp(new PaintControllerJumpInput(angle, jump));
+    private static void Send(IBot bot, float angle, bool jump) => bot.Connection.WriteUdp(new PaintControllerJumpInput(angle, jump));
 
     /// <summary>
     /// The aim whose landing paints the most that is not ours, among flights that cross no rival's;

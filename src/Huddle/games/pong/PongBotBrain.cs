@@ -1,5 +1,4 @@
 using System.Numerics;
-using Huddle.Board.Bots;
 using Huddle.Engine;
 using Ktp.Objects;
 
@@ -32,7 +31,7 @@ public sealed class PongBotBrain : IBotBrain
     /// <param name="badGuessChance">how often a flight of the ball is badly misjudged, at the slowest speed.</param>
     public PongBotBrain(float badGuessChance = BadGuessChance) { this.badGuessChance = badGuessChance; }
 
-    public void Tick(Bot bot, World world)
+    public void Tick(IBot bot, World world)
     {
         if (manager == null || manager.gameObject.IsDestroyed)
         {
@@ -137,7 +136,7 @@ public sealed class PongBotBrain : IBotBrain
         return PongGameManager.GetPlayerRotation(k, manager.paddles.Count);
     }
 
-    private void Send(Bot bot, float value)
+    private void Send(IBot bot, float value)
     {
         if (value.Equals(sent)) return;
         sent = value;

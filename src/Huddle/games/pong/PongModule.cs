@@ -1,4 +1,3 @@
-using Huddle.Board.Bots;
 using Huddle.Board.Seats;
 using Huddle.Engine;
 using Ktp;

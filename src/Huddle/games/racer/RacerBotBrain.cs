@@ -1,4 +1,3 @@
-using Huddle.Board.Bots;
 using Huddle.Engine;
 using Huddle.Kit;
 using Ktp;
@@ -48,7 +47,7 @@ public sealed class RacerBotBrain : IBotBrain, IDisposable
     public bool IsDriver { get; private set; }
 
     // At once, not at the first tick: who drives first may come in the same turn as the start.
-    public void Begin(Bot bot, World world)
+    public void Begin(IBot bot, World world)
     {
         connection = bot.Connection;
         connection.RacerSwapDriverEventHandler += OnSwap;
@@ -59,7 +58,7 @@ public sealed class RacerBotBrain : IBotBrain, IDisposable
         now = world.SceneTime.Clock;
     }
 
-    public void Tick(Bot bot, World world)
+    public void Tick(IBot bot, World world)
     {
         if (connection == null) Begin(bot, world);
         // The game's own clock: it stands still with the game under the host menu.
@@ -77,7 +76,7 @@ public sealed class RacerBotBrain : IBotBrain, IDisposable
         if (IsDriver) Drive(bot, world);
     }
 
-    private static Color ColorOf(Bot bot)
+    private static Color ColorOf(IBot bot)
     {
         var seat = bot.BoardController;
         int index = seat == null ? -1 : KtpServer.Instance()?.Controllers.IndexOf(seat) ?? -1;
@@ -109,7 +108,7 @@ public sealed class RacerBotBrain : IBotBrain, IDisposable
         dangers.RemoveAll(d => d.Until < now);
     }
 
-    private void Drive(Bot bot, World world)
+    private void Drive(IBot bot, World world)
     {
         if (manager == null || manager.gameObject.IsDestroyed) manager = world.FindObjectOfType<RacerGameManager>();
         var runner = manager?.playerCharacterMovementScript;
