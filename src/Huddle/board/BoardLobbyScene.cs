@@ -129,7 +129,7 @@ public static class BoardLobbyScene
         var empty = UiKit.Text(panel, "Waiting for players to join…", 38, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 150), new(560, 60), new(0.5f, 0)), name: "Empty");
         var list = UiKit.Node(panel, "Entries", UiKit.Rect(UiKit.Top, new(0, 130), new(560, 640), new(0.5f, 0)));
         list.Add(new VerticalList { spacing = 12 });
-        var view = root.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = EntryTemplate() });
+        var view = root.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = ControllerListViewModel.EntryTemplate() });
         root.Add(new LobbyManager());
         root.Add(new Seats.SeatRenamer { list = view });
         root.Add(new PlayerCountLabel { count = count, empty = empty.gameObject });
@@ -142,17 +142,6 @@ public static class BoardLobbyScene
         UiKit.Text(panel, "↑ ↓ choose a player    K remove", 34, UiKit.Muted, UiKit.Rect(UiKit.Bottom, new(0, -150), new(580, 46), new(0.5f, 1)), name: "Remove hint");
         _ = view;
     }
-
-    /// <summary>A lobby entry: the seat's shape in its colour and the name in the player's colour.</summary>
-    public static Template<ControllerViewModel> EntryTemplate(float height = 66, float fontSize = 46) => new((world, go) =>
-    {
-        go.name = "Player";
-        go.Add(new UiRect { sizeDelta = new Vector2(0, height) });
-        go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = height / 2 });
-        var swatch = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(height - 16, height - 16), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Swatch");
-        var name = UiKit.Text(go, "", fontSize, Color.White, UiKit.Fill(height + 14, 0, 16, 0), TextAlign.Start, "Name");
-        return go.Add(new ControllerViewModel { playerName = name, image = swatch });
-    });
 }
 
 /// <summary>Shows "n / 8" and the waiting line while nobody has joined.</summary>

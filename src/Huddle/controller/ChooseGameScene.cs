@@ -1,4 +1,3 @@
-using Huddle.Board;
 using Huddle.Engine;
 using Huddle.Games;
 using Huddle.Kit;
@@ -26,7 +25,7 @@ public static class ChooseGameScene
         UiKit.Text(card, "Players", 60, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(44, 34), new(700, 80), new(0, 0)), TextAlign.Start, "Heading");
         var list = UiKit.Node(card, "Players", UiKit.Rect(UiKit.Top, new(0, 140), new(872, 860), new(0.5f, 0)));
         list.Add(new VerticalList { spacing = 16 });
-        list.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = BoardLobbyScene.EntryTemplate(92, 58) });
+        list.Add(new ControllerListViewModel { controllersContainer = list, controllerTemplate = ControllerListViewModel.EntryTemplate(92, 58) });
         list.Add(new PlayerListScript());
 
         ControllerUi.Waiting(canvas, "Waiting for the host to pick a game…", new(0, 1560));

@@ -7,16 +7,6 @@ namespace Huddle.Controllers;
 /// <summary>Pieces shared by the controller's portrait screens.</summary>
 public static class ControllerUi
 {
-    /// <summary>A text field on a card: the text label inside, the placeholder shown while empty.</summary>
-    public static TextField Field(GameObject parent, string name, UiRect rect, string placeholder, int limit, float fontSize = 60)
-    {
-        var go = UiKit.Node(parent, name, rect);
-        go.Add(new UiImage { color = UiKit.CardLight, cornerRadius = 28, outline = 4, outlineColor = new Color(1, 1, 1, 0.25f) });
-        var label = UiKit.Text(go, "", fontSize, UiKit.Ink, UiKit.Fill(36, 0, 36, 0), TextAlign.Start, "Text");
-        label.shrinkToFit = true;
-        return go.Add(new TextField { characterLimit = limit, placeholder = placeholder, textLabel = label });
-    }
-
     /// <summary>A pill in the top left corner with a chevron and a caption, worked by Escape too.</summary>
     public static Button CornerButton(GameObject canvas, string caption, Action onClick, Color? hintColor = null)
     {

@@ -30,7 +30,7 @@ public static class JoinLobbyScene
         UiKit.Text(canvas, "Join a board", 96, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 200), new(1000, 120), new(0.5f, 0)), name: "Title");
 
         UiKit.Text(canvas, "Your name", 44, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(60, 350), new(900, 60), new(0, 0)), TextAlign.Start, "Name caption");
-        var nameField = ControllerUi.Field(canvas, "Name field", UiKit.Rect(UiKit.Top, new(0, 420), new(960, 140), new(0.5f, 0)), "Your name", NameLimit, 64);
+        var nameField = UiKit.Field(canvas, "Name field", UiKit.Rect(UiKit.Top, new(0, 420), new(960, 140), new(0.5f, 0)), "Your name", NameLimit, 64);
         nameField.background = nameField.gameObject.GetComponent<UiImage>();
         var cutNotice = UiKit.Text(canvas, "", 40, GlobalColors.pinkColor, UiKit.Rect(UiKit.TopLeft, new(60, 570), new(960, 50), new(0, 0)), TextAlign.Start, "Name cut");
         nameField.gameObject.Add(new InputTextHandler { field = nameField, cutNotice = cutNotice });
@@ -81,7 +81,7 @@ public static class JoinLobbyScene
     {
         UiKit.Text(canvas, "Board not listed? Type the address it shows:", 42, UiKit.Muted,
             UiKit.Rect(UiKit.TopLeft, new(60, 1540), new(960, 60), new(0, 0)), TextAlign.Start, "Address caption");
-        field = ControllerUi.Field(canvas, "Address field", UiKit.Rect(UiKit.TopLeft, new(60, 1610), new(620, 130), new(0, 0)), "192.168.1.20", 15, 56);
+        field = UiKit.Field(canvas, "Address field", UiKit.Rect(UiKit.TopLeft, new(60, 1610), new(620, 130), new(0, 0)), "192.168.1.20", 15, 56);
         connect = UiKit.Button(canvas, "Connect", UiKit.Rect(UiKit.TopRight, new(-60, 1610), new(320, 130), new(1, 0)), GlobalColors.turquoiseColor, null,
             fontSize: 54, name: "Connect");
         return UiKit.Text(canvas, "", 42, GlobalColors.pinkColor, UiKit.Rect(UiKit.Top, new(0, 1755), new(960, 60), new(0.5f, 0)), name: "Address status");

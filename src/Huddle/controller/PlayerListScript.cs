@@ -1,5 +1,5 @@
-using Huddle.Board;
 using Huddle.Engine;
+using Huddle.Kit;
 using Ktp;
 using Ktp.Objects;
 

@@ -85,4 +85,14 @@ public static class UiKit
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
     public static Label? Caption(Button button) => button.gameObject.transform.Children
         .Select(c => c.gameObject.GetComponent<Label>()).FirstOrDefault(l => l != null);
+
+    /// <summary>A text field on a card: the text label inside, the placeholder shown while empty.</summary>
+    public static TextField Field(GameObject parent, string name, UiRect rect, string placeholder, int limit, float fontSize = 60)
+    {
+        var go = UiKit.Node(parent, name, rect);
+        go.Add(new UiImage { color = UiKit.CardLight, cornerRadius = 28, outline = 4, outlineColor = new Color(1, 1, 1, 0.25f) });
+        var label = UiKit.Text(go, "", fontSize, UiKit.Ink, UiKit.Fill(36, 0, 36, 0), TextAlign.Start, "Text");
+        label.shrinkToFit = true;
+        return go.Add(new TextField { characterLimit = limit, placeholder = placeholder, textLabel = label });
+    }
 }

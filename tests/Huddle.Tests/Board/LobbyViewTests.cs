@@ -118,7 +118,7 @@ public sealed class LobbyViewTests : IDisposable
         var view = new GameObject(rig.World, "View").Add(new ControllerListViewModel
         {
             controllersContainer = new GameObject(rig.World, "Container"),
-            controllerTemplate = BoardLobbyScene.EntryTemplate(),
+            controllerTemplate = ControllerListViewModel.EntryTemplate(),
         });
         view.gameObject.Add(new LobbyManager());
         rig.Main.RunFrames(3);

@@ -1,5 +1,6 @@
 using Huddle.Board;
 using Huddle.Board.Bots;
+using Huddle.Kit;
 using Huddle.Games.Pong;
 using Huddle.Tests.Link;
 using Ktp;

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Huddle.Board;
 using Huddle.Controllers;
+using Huddle.Kit;
 using Huddle.Tests.Link;
 using Ktp;
 

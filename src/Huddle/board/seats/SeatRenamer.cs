@@ -1,5 +1,4 @@
 using Ktp;
-using Huddle.Controllers;
 using Huddle.Engine;
 using Huddle.Kit;
 
@@ -41,7 +40,7 @@ public sealed class SeatRenamer : Behaviour
     private void Open(LocalSeat seat, ControllerViewModel entry)
     {
         if (open != null && !open.gameObject.IsDestroyed) open.gameObject.Destroy();
-        var f = ControllerUi.Field(entry.gameObject, "Seat name", UiKit.Fill(60, 2, 8, 2), seat.Device.Name, KtpWire.MaxNameLength, 42);
+        var f = UiKit.Field(entry.gameObject, "Seat name", UiKit.Fill(60, 2, 8, 2), seat.Device.Name, KtpWire.MaxNameLength, 42);
         f.text = seat.Name;
         f.selectAllOnEdit = true;
         f.onEndEdit = _ => Close(seat, f);

@@ -1,5 +1,6 @@
 using Huddle.Board;
 using Huddle.Board.Seats;
+using Huddle.Kit;
 using Huddle.Games.Achtung;
 using Huddle.Games.Paint;
 using Huddle.Games.Pong;

@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Board;
+namespace Huddle.Kit;
 
 /// <summary>One entry of a player list: the name and a swatch in the player's colour.</summary>
 public sealed class ControllerViewModel : Behaviour

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Huddle.Engine;
-using Huddle.Kit;
 
-namespace Huddle.Board;
+namespace Huddle.Kit;
 
 /// <summary>
 /// A list of player names, each entry in the colour of its position. Writing <see cref="Names"/>
@@ -94,4 +94,15 @@ public sealed class ControllerListViewModel : Behaviour
         controllersContainer == null ? Enumerable.Empty<ControllerViewModel>()
         : controllersContainer.transform.Children.Where(c => !c.gameObject.IsDestroyed)
             .Select(c => c.gameObject.GetComponent<ControllerViewModel>()).OfType<ControllerViewModel>();
+
+    /// <summary>A lobby entry: the seat's shape in its colour and the name in the player's colour.</summary>
+    public static Template<ControllerViewModel> EntryTemplate(float height = 66, float fontSize = 46) => new((world, go) =>
+    {
+        go.name = "Player";
+        go.Add(new UiRect { sizeDelta = new Vector2(0, height) });
+        go.Add(new UiImage { color = new Color(1, 1, 1, 0.05f), cornerRadius = height / 2 });
+        var swatch = UiKit.Picture(go, UiKit.Rect(new(0, 0.5f), new(14, 0), new(height - 16, height - 16), new(0, 0.5f)), SeatShapes.Mark, Color.White, "Swatch");
+        var name = UiKit.Text(go, "", fontSize, Color.White, UiKit.Fill(height + 14, 0, 16, 0), TextAlign.Start, "Name");
+        return go.Add(new ControllerViewModel { playerName = name, image = swatch });
+    });
 }
