@@ -19,8 +19,8 @@ public sealed class PaintCutLineScript : Behaviour
     public Vector3 currentPos;
     public float animProgress;
 
-    /// <summary>The painter whose spare pieces this one returns to.</summary>
-    internal PaintPlayerScript? owner;
+    /// <summary>The pool this piece returns to when its life is over.</summary>
+    internal PaintLinePool? pool;
 
     /// <summary>Starts a piece from <paramref name="start"/> (the end that moves) to <paramref name="end"/>.</summary>
     public void Begin(Vector3 start, Vector3 end, Color color, float speedMultiplier)
@@ -56,7 +56,7 @@ public sealed class PaintCutLineScript : Behaviour
         animProgress += Time.DeltaTime / animTime;
         if (animProgress >= 1)
         {
-            if (owner != null) owner.CutLineEnded(this);
+            if (pool != null) pool.ReturnCutLine(this);
             else gameObject.Destroy();
             return;
         }

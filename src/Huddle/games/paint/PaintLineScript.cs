@@ -105,8 +105,8 @@ public sealed class PaintLineScript : Behaviour
         if (parent == null) return;
         var painter = parent;
         var color = ourRenderer?.startColor ?? painter.BodyColor;
-        if (!onlyOneLine) painter.TakeCutLine()?.Begin(pos, new Vector3(painter.Position, 0), color, animSpeedMultiplierEnd);
-        painter.TakeCutLine()?.Begin(pos, startPos, color, animSpeedMultiplierStart);
+        if (!onlyOneLine) painter.Lines?.TakeCutLine()?.Begin(pos, new Vector3(painter.Position, 0), color, animSpeedMultiplierEnd);
+        painter.Lines?.TakeCutLine()?.Begin(pos, startPos, color, animSpeedMultiplierStart);
         parent = null;
         if (ourCollider != null) ourCollider.endFollows = null;
         painter.TrailEnded(this);

@@ -55,11 +55,12 @@ public sealed class PaintPlayerScript : Behaviour
 
     private Color bodyColor = Color.White;
     private KtpConnection? subscribed;
-    private PaintLineScript? spareTrail;
-    private readonly Stack<PaintCutLineScript> spareCutLines = new();
 
     /// <summary>The player this painter belongs to for the whole game.</summary>
     public BoardPlayer? Seat { get; private set; }
+
+    /// <summary>This painter's trail and cut lines.</summary>
+    public PaintLinePool? Lines { get; private set; }
 
     /// <summary>The trail of the flight under way, if any.</summary>
     public PaintLineScript? Trail { get; private set; }
@@ -76,10 +77,7 @@ public sealed class PaintPlayerScript : Behaviour
     protected override void Awake()
     {
         if (screen != null) screen.currentPaintHeight = -1000;
-        if (lineTemplate == null) return;
-        spareTrail = lineTemplate.Instantiate(World, Vector3.Zero);
-        spareTrail.gameObject.SetActive(false);
-        for (int i = 0; i < preparedCutLines && MakeCutLine() is { } line; i++) spareCutLines.Push(line);
+        Lines = new PaintLinePool(World, lineTemplate, preparedCutLines);
     }
 
     /// <summary>Ties the painter to its player: jump input comes from that player's connection only.</summary>
@@ -183,7 +181,7 @@ public sealed class PaintPlayerScript : Behaviour
         movementEdge = Vector2.Zero;
         lastAngleCommand = 0;
         timeSpentInJump = 0;
-        var trail = TakeTrail();
+        var trail = Lines?.TakeTrail();
         if (trail == null) return;
         Trail = trail;
         trail.Launch(this, new Vector3(jumpStartPos.X, jumpStartPos.Y, 0), bodyColor);
@@ -304,42 +302,11 @@ public sealed class PaintPlayerScript : Behaviour
         if (ourRenderer != null) ourRenderer.color = bodyColor.Shade(-0.45f);
     }
 
-    private PaintLineScript? TakeTrail()
-    {
-        var trail = spareTrail ?? lineTemplate?.Instantiate(World, Vector3.Zero);
-        spareTrail = null;
-        trail?.gameObject.SetActive(true);
-        return trail;
-    }
-
     /// <summary>The trail is done (landed or cut): it waits hidden for the next jump.</summary>
     internal void TrailEnded(PaintLineScript trail)
     {
-        trail.gameObject.SetActive(false);
         if (Trail == trail) Trail = null;
-        spareTrail = trail;
-    }
-
-    internal PaintCutLineScript? TakeCutLine()
-    {
-        var line = spareCutLines.Count > 0 ? spareCutLines.Pop() : MakeCutLine();
-        line?.gameObject.SetActive(true);
-        return line;
-    }
-
-    internal void CutLineEnded(PaintCutLineScript line)
-    {
-        line.gameObject.SetActive(false);
-        spareCutLines.Push(line);
-    }
-
-    private PaintCutLineScript? MakeCutLine()
-    {
-        var template = (spareTrail ?? Trail)?.cutLineTemplate;
-        if (template == null) return null;
-        var line = template.Instantiate(World, Vector3.Zero);
-        line.owner = this;
-        line.gameObject.SetActive(false);
-        return line;
+        if (Lines != null) Lines.ReturnTrail(trail);
+        else trail.gameObject.SetActive(false);
     }
 }
