@@ -164,7 +164,7 @@ public sealed class BoardListHolder : Behaviour
         {
             if (KtpClient.Current?.WasRemoved == true)
             {
-                Huddle.Board.LobbyNotice.Leave(world, RemovedNotice);
+                LobbyNotice.Leave(world, RemovedNotice);
                 Huddle.Console.GameConsole.Of(world)?.Emit("removed");
             }
             world.Scenes.Load(SceneNames.JoinLobby);

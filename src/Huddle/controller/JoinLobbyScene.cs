@@ -49,7 +49,7 @@ public static class JoinLobbyScene
 
         // Why the phone is back here, when the board said so (the host removed this player).
         var notice = UiKit.Text(canvas, "", 48, GlobalColors.pinkColor, UiKit.Rect(UiKit.Top, new(0, 1460), new(1000, 60), new(0.5f, 0)), name: "Notice");
-        notice.gameObject.Add(new Huddle.Board.LobbyNoticeLabel { label = notice });
+        notice.gameObject.Add(new LobbyNoticeLabel { label = notice });
 
         UiKit.Text(canvas, "Enter  join     Up / Down  choose     Esc  back", 34, UiKit.Muted,
             UiKit.Rect(UiKit.Bottom, new(0, -40), new(1000, 50), new(0.5f, 1)), name: "Key hints");

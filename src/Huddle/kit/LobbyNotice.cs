@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Board;
+namespace Huddle.Kit;
 
 /// <summary>
 /// A line the board's lobby shows when the board comes back to it, such as why a game did not start.
