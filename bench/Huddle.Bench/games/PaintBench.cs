@@ -44,18 +44,12 @@ public static class PaintBench
         Vector2 On(Vector2 wall) => wall.X != 0
             ? new Vector2(wall.X * w, (random.NextSingle() * 2 - 1) * h)
             : new Vector2((random.NextSingle() * 2 - 1) * w, wall.Y * h);
-        Span<Vector2> corners = stackalloc Vector2[4];
         for (int k = 0; k < count; k++)
         {
             var from = walls[random.Next(4)];
             var to = walls[random.Next(4)];
             while (to == from) to = walls[random.Next(4)];
-            int n = PaintRegion.Vertices(On(from), from, On(to), to, w, h, corners);
-            var vertices = new Vector3[n];
-            for (int i = 0; i < n; i++) vertices[i] = new Vector3(corners[i], -screen.currentPaintHeight);
-            var polygon = PolygonRenderer.DrawPolygon(world, vertices, GlobalColors.Colors[k % 8].WithAlpha(0.8f));
-            screen.currentPaintHeight += PaintPlayerScript.PAINT_DRAW_HEIGHT_INCREASE;
-            polygon.Add(new PaintPolygonOwnershipScript { owner = random.Next(8) });
+            PaintLayers.Lay(world, screen, new PaintJump(On(from), from, On(to), to), GlobalColors.Colors[k % 8].WithAlpha(0.8f), random.Next(8));
         }
     }
 

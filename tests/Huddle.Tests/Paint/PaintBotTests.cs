@@ -72,7 +72,7 @@ public sealed class PaintBotChoiceTests
         rival.transform.position = new Vector3(-w, h * 0.9f, 0);
         rival.movementEdge = new Vector2(-1, 0);
         // The bot's own paint covers the left half.
-        (me.jumpStartEdge, me.jumpStartPos, me.jumpEndEdge, me.jumpEndPos) = (new Vector2(0, 1), new Vector2(-0.001f * w, h), new Vector2(0, -1), new Vector2(-0.001f * w, -h));
+        (me.jump.fromWall, me.jump.from, me.jump.toWall, me.jump.to) = (new Vector2(0, 1), new Vector2(-0.001f * w, h), new Vector2(0, -1), new Vector2(-0.001f * w, -h));
         me.Paint();
 
         var random = match.World.Random;
@@ -83,7 +83,7 @@ public sealed class PaintBotChoiceTests
         // A rival flying up at x = 4 shuts every flight that would cross its path.
         rival.transform.position = new Vector3(4, -2, 0);
         rival.movementEdge = Vector2.Zero;
-        rival.jumpStartPos = new Vector2(4, -h);
+        rival.jump.from = new Vector2(4, -h);
         rival.rb2D!.velocity = new Vector2(0, 8);
         aim = PaintBotBrain.Choose(match.Manager, me, random);
         Assert.NotNull(aim);
@@ -93,7 +93,7 @@ public sealed class PaintBotChoiceTests
         // Across the whole arena: no flight from the bottom is safe, so the bot waits, but not for
         // ever: then it takes the flight that crosses the rival's path farthest from the rival.
         rival.transform.position = new Vector3(w * 0.8f, -3, 0);
-        rival.jumpStartPos = new Vector2(w, -3);
+        rival.jump.from = new Vector2(w, -3);
         rival.rb2D.velocity = new Vector2(-8, 0);
         Assert.Null(PaintBotBrain.Choose(match.Manager, me, random));
         aim = PaintBotBrain.Choose(match.Manager, me, random, daring: true);

@@ -106,7 +106,7 @@ public sealed class PaintGameTests
     private static void PaintJump(PaintPlayerScript p, PaintScreenManager screen, Vector2 fromWall, Vector2 from, Vector2 toWall, Vector2 to)
     {
         var scale = new Vector2(screen.worldEndWidth, screen.worldEndHeight);
-        (p.jumpStartEdge, p.jumpStartPos, p.jumpEndEdge, p.jumpEndPos) = (fromWall, from * scale, toWall, to * scale);
+        (p.jump.fromWall, p.jump.from, p.jump.toWall, p.jump.to) = (fromWall, from * scale, toWall, to * scale);
         p.Paint();
     }
 

@@ -12,10 +12,10 @@ public sealed class PaintPolygonTests
     private static GameObject PaintJump(Arena arena, PaintPlayerScript p, Vector2 fromWall, Vector2 from, Vector2 toWall, Vector2 to)
     {
         var scale = new Vector2(arena.W, arena.H);
-        p.jumpStartEdge = fromWall;
-        p.jumpStartPos = from * scale;
-        p.jumpEndEdge = toWall;
-        p.jumpEndPos = to * scale;
+        p.jump.fromWall = fromWall;
+        p.jump.from = from * scale;
+        p.jump.toWall = toWall;
+        p.jump.to = to * scale;
         int before = arena.Polygons.Count;
         p.Paint();
         Assert.Equal(before + 1, arena.Polygons.Count);

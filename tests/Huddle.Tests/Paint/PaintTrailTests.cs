@@ -83,7 +83,7 @@ public sealed class PaintTrailTests
         var landed = Assert.Single(arena.Pieces);
         Assert.Equal(0.375f, landed.animTime);
         Assert.Equal(b.Position, new Vector2(landed.startPos.X, landed.startPos.Y));
-        Assert.Equal(b.jumpStartPos, new Vector2(landed.endPos.X, landed.endPos.Y));
+        Assert.Equal(b.jump.from, new Vector2(landed.endPos.X, landed.endPos.Y));
         arena.Run(0.4f);
         Assert.Empty(arena.Pieces);
     }

@@ -135,7 +135,7 @@ public sealed class PaintBotBrain : IBotBrain
             var velocity = other.rb2D?.velocity ?? Vector2.Zero;
             if (velocity == Vector2.Zero) continue;
             var ahead = PaintRegion.Exit(other.Position, Vector2.Normalize(velocity), screen.worldEndWidth, screen.worldEndHeight, out _);
-            nearest = MathF.Min(nearest, Geometry.SegmentSegmentDistanceSq(from, to, other.jumpStartPos, ahead));
+            nearest = MathF.Min(nearest, Geometry.SegmentSegmentDistanceSq(from, to, other.jump.from, ahead));
         }
         return MathF.Sqrt(nearest);
     }

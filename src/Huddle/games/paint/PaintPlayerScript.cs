@@ -17,7 +17,6 @@ public sealed class PaintPlayerScript : Behaviour
     /// <summary>The tag trails test for.</summary>
     public const string PlayerTag = "paintPlayer";
     public const float maximumJumpAngle = 75;
-    public const float PAINT_DRAW_HEIGHT_INCREASE = 0.001f;
 
     public ShapeRenderer? ourRenderer;
 
@@ -32,17 +31,12 @@ public sealed class PaintPlayerScript : Behaviour
     /// <summary>A splash of paint where a landing paints.</summary>
     public ParticleBurst? splash;
     public int playerIndex = -1;
-    public float jumpSpeedStart = 18;
-    public float jumpSpeedProlonged = 8;
-    public float jumpSpeedStartDuration = 0.4f;
-    public float jumpSpeedDamaged = 3;
+    public PaintFlightSpeeds speeds = new();
     public bool hasMovedToStartPosition;
     public Vector2 movementEdge;
     public float lastAngleCommand;
-    public Vector2 jumpStartEdge;
-    public Vector2 jumpStartPos;
-    public Vector2 jumpEndPos;
-    public Vector2 jumpEndEdge;
+    /// <summary>The last jump, or the one under way: its landing is filled in as it lands.</summary>
+    public PaintJump jump;
     public bool isIncapacitated;
     public bool isPaused;
     public float timeSpentInJump;
@@ -174,17 +168,17 @@ public sealed class PaintPlayerScript : Behaviour
 
     public void StartJump()
     {
-        jumpStartPos = Position;
-        jumpStartEdge = movementEdge;
+        jump.from = Position;
+        jump.fromWall = movementEdge;
         float a = CalcJumpAngle() * MathF.PI / 180;
-        if (rb2D != null) rb2D.velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * jumpSpeedStart;
+        if (rb2D != null) rb2D.velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speeds.start;
         movementEdge = Vector2.Zero;
         lastAngleCommand = 0;
         timeSpentInJump = 0;
         var trail = Lines?.TakeTrail();
         if (trail == null) return;
         Trail = trail;
-        trail.Launch(this, new Vector3(jumpStartPos.X, jumpStartPos.Y, 0), bodyColor);
+        trail.Launch(this, new Vector3(jump.from.X, jump.from.Y, 0), bodyColor);
     }
 
     public void UpdateOnGround()
@@ -208,9 +202,7 @@ public sealed class PaintPlayerScript : Behaviour
     {
         timeSpentInJump += Time.DeltaTime;
         jumpPointer?.gameObject.SetActive(false);
-        float speed = isIncapacitated
-            ? jumpSpeedDamaged
-            : jumpSpeedStart + (jumpSpeedProlonged - jumpSpeedStart) * Math.Clamp(timeSpentInJump / jumpSpeedStartDuration, 0, 1);
+        float speed = speeds.At(timeSpentInJump, isIncapacitated);
         if (rb2D != null)
         {
             var v = rb2D.velocity;
@@ -241,8 +233,8 @@ public sealed class PaintPlayerScript : Behaviour
         jumpPointer?.gameObject.SetActive(true);
         PlaceArrow();
         Log.Debug("Sticking");
-        jumpEndPos = new Vector2(p.X, p.Y);
-        jumpEndEdge = movementEdge;
+        jump.to = new Vector2(p.X, p.Y);
+        jump.toWall = movementEdge;
         if (ourCollider != null) ourCollider.enabled = false;
         if (isIncapacitated)
         {
@@ -255,40 +247,8 @@ public sealed class PaintPlayerScript : Behaviour
     /// <summary>Paints the region the last jump cut off; the first placement paints nothing.</summary>
     public void Paint()
     {
-        Log.Debug("Painting");
-        if (jumpStartEdge == Vector2.Zero)
-        {
-            Log.Debug("never jumped yo");
-            return;
-        }
-        var sum = jumpStartEdge + jumpEndEdge;
-        Log.Debug(sum.ToString());
-        if (sum == Vector2.Zero)
-        {
-            Log.Debug("Painting quad");
-            PaintQuad();
-        }
-        else
-        {
-            Log.Debug("Painting triangle");
-            PaintTriangle();
-        }
-    }
-
-    public void PaintTriangle() => PaintRegionOfJump();
-
-    public void PaintQuad() => PaintRegionOfJump();
-
-    private void PaintRegionOfJump()
-    {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        int n = PaintRegion.Vertices(jumpStartPos, jumpStartEdge, jumpEndPos, jumpEndEdge, W, H, corners);
-        float z = -(screen?.currentPaintHeight ?? -1000);
-        var vertices = new Vector3[n];
-        for (int i = 0; i < n; i++) vertices[i] = new Vector3(corners[i], z);
-        var polygon = PolygonRenderer.DrawPolygon(World, vertices, bodyColor);
-        if (screen != null) screen.currentPaintHeight += PAINT_DRAW_HEIGHT_INCREASE;
-        polygon.Add(new PaintPolygonOwnershipScript { owner = playerIndex });
+        if (jump.fromWall == Vector2.Zero) return;
+        PaintLayers.Lay(World, screen, jump, bodyColor, playerIndex);
         PolygonsLaid++;
         splash?.Play();
         AudioManager.Instance?.Play(PaintSounds.Paint);
