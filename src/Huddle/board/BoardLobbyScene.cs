@@ -51,12 +51,16 @@ public static class BoardLobbyScene
         // The phone page's code fills the top left corner, tall enough to scan from across the room.
         var code = UiKit.Node(canvas, "Join code", UiKit.Rect(UiKit.TopLeft, new(74, 18), new(JoinCodeSide, JoinCodeSide), new(0, 0))).Add(new UiImage { color = Color.Clear });
         const float Left = 74 + JoinCodeSide + 26, Width = 1190 - Left;
-        UiKit.Text(canvas, name, 76, UiKit.Ink, UiKit.Rect(UiKit.TopLeft, new(Left, 22), new(Width, 92), new(0, 0)), TextAlign.Start, "Board name");
+        // The host renames the board in place: click the name (or Tab to it) and type.
+        var nameField = Huddle.Controllers.ControllerUi.Field(canvas, "Board name", UiKit.Rect(UiKit.TopLeft, new(Left - 24, 18), new(Width, 100), new(0, 0)), "Board name", Ktp.KtpWire.MaxNameLength, 70);
+        nameField.text = name;
         var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 120), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
         var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 164), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
         var addresses = LanAddresses.Describe();
-        UiKit.Text(canvas, $"App: choose \"{name}\" or type {addresses}", 34, UiKit.Muted,
+        string JoinLine(string board) => $"App: choose \"{board}\" or type {addresses}";
+        var howToJoin = UiKit.Text(canvas, JoinLine(name), 34, UiKit.Muted,
             UiKit.Rect(UiKit.TopLeft, new(Left, 240), new(Width, 44), new(0, 0)), TextAlign.Start, "How to join");
+        canvas.Add(new BoardNameField { field = nameField, howToJoin = howToJoin, joinLine = JoinLine });
         var seats = UiKit.Text(canvas, Seats.LocalSeatHint.Text, 34, GlobalColors.yellowColor.WithAlpha(0.85f),
             UiKit.Rect(UiKit.TopLeft, new(Left, 290), new(Width, 90), new(0, 0)), TextAlign.Start, "How to play here", wrap: true);
         canvas.Add(new Seats.LocalSeatHint { label = seats });

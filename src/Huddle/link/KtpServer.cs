@@ -26,7 +26,7 @@ public sealed class KtpServer
     // Joins of new players that came while none are admitted, answered when the lobby opens again.
     private readonly Dictionary<KtpConnection, Join> heldJoins = new();
     private bool stopped;
-    private readonly string name;
+    private string name;
     private readonly IReadOnlyList<Color> palette;
     private readonly TcpListener listener;
     private readonly List<KtpConnection> unjoinedConnections = new();
@@ -332,6 +332,15 @@ public sealed class KtpServer
     /// zero frees it at once. Tests shorten it.
     /// </summary>
     public TimeSpan AwayGrace { get; set; } = KtpWire.AwayGrace;
+
+    /// <summary>The board's name as phones are greeted with it.</summary>
+    public string Name => name;
+
+    /// <summary>
+    /// Greets every phone that connects from now on under <paramref name="newName"/> (cut as at start);
+    /// phones already greeted keep the name they were given until they connect again.
+    /// </summary>
+    public void Rename(string newName) => name = KtpNames.Cut(newName);
 
     /// <summary>Where this board's beacon goes, as its lobby was set up; null until a lobby said so.</summary>
     public IPEndPoint? BeaconTarget { get; set; }

@@ -82,4 +82,31 @@ public sealed class LobbyHostControlsTests : IDisposable
         Assert.Null(KtpServer.Instance());
         Assert.Equal(SceneNames.MainMenu, rig.World.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void The_host_renames_the_board_in_the_lobby_for_every_phone_that_comes_next()
+    {
+        rig.Load(SceneNames.BoardLobby);
+        rig.Frame();
+        var field = rig.World.Find("Board name")!.GetComponent<TextField>()!;
+        field.BeginEdit();
+        field.SelectAll();
+        field.Type("  Den  ");
+        field.EndEdit(submitted: true);
+        Assert.Equal("Den", field.text);
+        Assert.Equal("Den", rig.World.Settings.GetString("Name"));
+        Assert.Equal("Den", rig.Server.Name);
+        using var phone = Huddle.Tests.Link.RawPeer.ConnectTo(rig.Server.Port);
+        Assert.True(rig.Loop.Until(() => phone.Count >= 2));
+        phone.Take();
+        Assert.Equal("Den", System.Text.Json.JsonDocument.Parse(phone.Take().Payload).RootElement.GetProperty("name").GetString());
+
+        // Nothing typed: the name stays.
+        field.BeginEdit();
+        field.SelectAll();
+        field.Backspace();
+        field.EndEdit();
+        Assert.Equal("Den", field.text);
+        Assert.Equal("Den", rig.Server.Name);
+    }
 }

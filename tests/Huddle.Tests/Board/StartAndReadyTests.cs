@@ -42,7 +42,7 @@ public sealed class StartAndReadyTests : IDisposable
         rig.World.Settings.SetString("Name", new string('N', 70_000));
         LobbyWith();
         rig.Frame();
-        Assert.Equal(new string('N', KtpWire.MaxNameLength), rig.World.Find("Board name")!.GetComponent<Label>()!.text);
+        Assert.Equal(new string('N', KtpWire.MaxNameLength), rig.World.Find("Board name")!.GetComponent<TextField>()!.text);
     }
 
     [Fact]
