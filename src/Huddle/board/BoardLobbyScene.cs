@@ -52,7 +52,7 @@ public static class BoardLobbyScene
         var code = UiKit.Node(canvas, "Join code", UiKit.Rect(UiKit.TopLeft, new(74, 18), new(JoinCodeSide, JoinCodeSide), new(0, 0))).Add(new UiImage { color = Color.Clear });
         const float Left = 74 + JoinCodeSide + 26, Width = 1190 - Left;
         // The host renames the board in place: click the name (or Tab to it) and type.
-        var nameField = Huddle.Controllers.ControllerUi.Field(canvas, "Board name", UiKit.Rect(UiKit.TopLeft, new(Left - 24, 18), new(Width, 100), new(0, 0)), "Board name", Ktp.KtpWire.MaxNameLength, 70);
+        var nameField = UiKit.Field(canvas, "Board name", UiKit.Rect(UiKit.TopLeft, new(Left - 24, 18), new(Width, 100), new(0, 0)), "Board name", Ktp.KtpWire.MaxNameLength, 70);
         nameField.text = name;
         var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 120), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
         var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 164), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
