@@ -177,6 +177,33 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
     }
 
     [Fact]
+    public async Task A_page_that_leaves_frees_its_seat_at_once_and_a_removed_one_is_told_why()
+    {
+        using var board = Board();
+        await using var ann = await chromium.Phone(Url);
+        await using var bob = await chromium.Phone(Url);
+        await ann.Join("Ann");
+        await ann.WaitForScreen("lobby");
+        await bob.Join("Bob");
+        await bob.WaitForScreen("lobby");
+        board.WaitFor("players", e => AppProcess.Names(e).Length == 2);
+
+        // Leaving on purpose says so: the seat is not kept for a phone that will not come back.
+        int m = board.Mark();
+        await bob.Tap("#screen-lobby .leave");
+        await bob.WaitForScreen("name");
+        var after = board.WaitFor("players", e => AppProcess.Names(e).SequenceEqual(["Ann"]), m);
+        Assert.Empty(AppProcess.Names(after, "away"));
+
+        m = board.Mark();
+        board.Send("kick Ann");
+        await ann.WaitForScreen("name");
+        Assert.Equal("The host removed you", await ann.Text("#name-status"));
+        await Shot(ann, "removed");
+        Assert.Empty(AppProcess.Names(board.WaitFor("players", e => AppProcess.Names(e).Length == 0, m), "away"));
+    }
+
+    [Fact]
     public async Task The_ninth_phone_is_told_the_board_is_full_and_a_page_closed_mid_game_leaves_like_a_dead_phone()
     {
         using var board = Board("--bots", "6");

@@ -9,11 +9,11 @@ const Kind = {
   AchtungControllerInput: 9, PongControllerInput: 10, PaintControllerJumpInput: 11, PaintControllerLRInput: 12,
   PlayerColor: 14, RacerObstacleWarning: 15, RacerControllerInput: 16, RacerSwapDriver: 17, ReturnToLobby: 18,
   AskForReadying: 19,
-  PlayerOut: 32, GameResult: 33, GamePaused: 34, GameStarting: 35,
+  PlayerOut: 32, GameResult: 33, GamePaused: 34, GameStarting: 35, RemovedByHost: 40, Leaving: 41,
 };
 // The extension kinds (codes from 32) this page reads from the board, announced in its Join; the
 // board sends a page no other kind beyond the twenty: the game's word (out, result, pause, a new round).
-const EXTENSIONS = [Kind.PlayerOut, Kind.GameResult, Kind.GamePaused, Kind.GameStarting];
+const EXTENSIONS = [Kind.PlayerOut, Kind.GameResult, Kind.GamePaused, Kind.GameStarting, Kind.RemovedByHost];
 // The input records carry the sending device's name; the board does not read it.
 const DEVICE = "phone browser";
 const NAME_KEY = "huddle.name";
@@ -24,6 +24,7 @@ const state = {
   socket: null,
   leaving: false,   // the player closed the socket
   refused: false,   // the board was full
+  removed: false,   // the host removed this phone
   boardName: "",
   players: [],
   colour: null,     // [r, g, b] bytes
@@ -80,6 +81,7 @@ function join() {
   $("name-status").textContent = "";
   state.leaving = false;
   state.refused = false;
+  state.removed = false;
   state.players = [];
   state.colour = null;
   keepAwake();
@@ -99,12 +101,15 @@ function join() {
     releaseAll();
     clearVerdict();
     show("name");
-    $("name-status").textContent = state.refused ? "The board is full" : state.leaving ? "" : "The board closed";
+    $("name-status").textContent = state.refused ? "The board is full" : state.removed ? "The host removed you"
+      : state.leaving ? "" : "The board closed";
   };
 }
 
 function leave() {
   state.leaving = true;
+  // Said first, so the board frees the seat at once instead of keeping it for a dropped phone.
+  send(Kind.Leaving, {});
   if (state.socket) state.socket.close(1000, "left");
   else show("name");
 }
@@ -168,6 +173,9 @@ function receive(type, r) {
       break;
     case Kind.GameStarting:
       clearVerdict();
+      break;
+    case Kind.RemovedByHost:
+      state.removed = true;
       break;
   }
 }
