@@ -17,7 +17,10 @@ public static class SteeringHalves
         var canvas = screen.Canvas;
         var left = Half(canvas, "Left", new Vector2(0, 0), color.Shade(-0.12f), flip: true, "← / A", Key.Left, Key.A);
         var right = Half(canvas, "Right", new Vector2(1, 0), color.Shade(0.12f), flip: false, "→ / D", Key.Right, Key.D);
-        UiKit.Text(canvas, hint, 50, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 60), new(900, 80), new(0.5f, 0)), name: "Hint");
+        // Each half carries its own part of the hint: a caption across both would sit on two buttons.
+        var parts = hint.Split('·', 2, StringSplitOptions.TrimEntries);
+        Caption(left.gameObject, parts[0]);
+        if (parts.Length > 1) Caption(right.gameObject, parts[1]);
 
         screen.Command("press", args => Hold(args, left, right, true));
         screen.Command("release", args => Hold(args, left, right, false));
@@ -48,6 +51,9 @@ public static class SteeringHalves
     /// <summary>The chevrons on the halves, for other left and right controls.</summary>
     public static readonly Picture SteerLeft = Chevron(true);
     public static readonly Picture SteerRight = Chevron(false);
+
+    private static void Caption(GameObject half, string text) =>
+        UiKit.Text(half, text, 46, new Color(0, 0.137f, 0.212f, 0.75f), UiKit.Rect(UiKit.Top, new(0, 48), new(480, 70), new(0.5f, 0)), name: "Hint");
 
     private static Button Half(GameObject canvas, string name, Vector2 anchor, Color fill, bool flip, string keys, params Key[] hotkeys)
     {

@@ -11,14 +11,15 @@ public static class RacerTile
     public static readonly Picture Picture = new DrawnPicture((list, r, tint) =>
     {
         Ground(list, r, tint);
-        var line = Tinted(new Color(1, 1, 1, 0.22f), tint);
-        for (int k = 1; k < 4; k++)
-            list.Line(At(r, 0.1f + 0.2f * k, 0.1f), At(r, 0.1f + 0.2f * k, 0.9f), r.Width * 0.01f, line);
-        float cell = r.Width * 0.2f;
-        list.Rect(At(r, 0.2f, 0.22f), new Vector2(cell * 0.8f, cell * 0.45f), Tinted(GlobalColors.redColor, tint), cell * 0.08f);
-        list.Rect(At(r, 0.6f, 0.22f), new Vector2(cell * 0.8f, cell * 0.45f), Tinted(GlobalColors.redColor, tint), cell * 0.08f);
-        list.Rect(At(r, 0.8f, 0.45f), new Vector2(cell * 0.8f, cell * 0.45f), Tinted(GlobalColors.redColor, tint), cell * 0.08f);
-        Span<Vector2> runner = stackalloc Vector2[] { At(r, 0.4f, 0.68f), At(r, 0.47f, 0.84f), At(r, 0.33f, 0.84f) };
-        list.Polygon(runner, Tinted(GlobalColors.yellowColor, tint));
+        // As on the board: lanes across in the seats' colours, blocks coming from the right at the runner.
+        for (int k = 0; k < 4; k++)
+            list.Rect(At(r, 0.5f, 0.2f + 0.2f * k), new Vector2(r.Width * 0.8f, r.Height * 0.17f), Tinted(GlobalColors.Colors[k].WithAlpha(0.75f), tint), r.Width * 0.02f);
+        var block = Tinted(GlobalColors.backgroundColor, tint);
+        var size = new Vector2(r.Width * 0.13f, r.Height * 0.13f);
+        list.Rect(At(r, 0.78f, 0.2f), size, block, r.Width * 0.02f);
+        list.Rect(At(r, 0.78f, 0.6f), size, block, r.Width * 0.02f);
+        list.Rect(At(r, 0.56f, 0.8f), size, block, r.Width * 0.02f);
+        list.Circle(At(r, 0.22f, 0.4f), r.Width * 0.07f, block);
+        list.Circle(At(r, 0.22f, 0.4f), r.Width * 0.05f, Tinted(GlobalColors.whiteColor, tint));
     });
 }
