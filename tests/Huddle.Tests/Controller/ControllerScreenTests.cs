@@ -116,6 +116,8 @@ public sealed class ControllerScreenTests : IDisposable
         Assert.True(phone.Loop.Until(() => script.HasClicked));
         button.Click();
         button.Click();
+        // The write lands however slow the machine is; then the further clicks have had their time.
+        Assert.True(phone.Loop.Deliver(() => phone.Board.Count > 0), "the ReadyToStart never reached the board");
         phone.Loop.For(0.3);
         var frames = phone.Board.Frames;
         Assert.Equal([(int)KtpObjectType.ReadyToStart], frames.Select(f => f.Type));
