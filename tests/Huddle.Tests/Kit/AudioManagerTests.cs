@@ -166,7 +166,9 @@ public sealed class AudioManagerTests : IDisposable
     public void An_unknown_name_logs_one_error_line_and_changes_nothing()
     {
         var lines = new List<(LogLevel, string)>();
-        void Sink(LogLevel level, string message) { if (message.Contains("Ghost")) lock (lines) lines.Add((level, message)); }
+        // Only this test's thread: another test's audio may miss the same name meanwhile.
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel level, string message) { if (message.Contains("Ghost") && Environment.CurrentManagedThreadId == thread) lock (lines) lines.Add((level, message)); }
         Log.AddSink(Sink);
         try
         {
