@@ -23,16 +23,18 @@ public sealed record LinkAddresses(IPAddress BeaconAddress, string? DirectBoardA
     /// The command line's addresses; the beacon goes to the limited broadcast address unless the
     /// command line or <see cref="BeaconAddressVariable"/> says otherwise (the demo: this machine).
     /// </summary>
-    public static LinkAddresses From(AppOptions options)
+    public static LinkAddresses From(AppOptions options) => From(options, Environment.GetEnvironmentVariable(BeaconAddressVariable));
+
+    /// <summary>The same, with <paramref name="environment"/> standing for the variable's value (null when unset).</summary>
+    public static LinkAddresses From(AppOptions options, string? environment)
     {
         var beacon = options.BeaconAddress != null ? IPAddress.Parse(options.BeaconAddress)
-            : FromEnvironment() ?? (options.Command == "demo" ? DemoBeaconAddress : IPAddress.Broadcast);
+            : FromEnvironment(environment) ?? (options.Command == "demo" ? DemoBeaconAddress : IPAddress.Broadcast);
         return new LinkAddresses(beacon, options.BoardAddress);
     }
 
-    private static IPAddress? FromEnvironment()
+    private static IPAddress? FromEnvironment(string? text)
     {
-        var text = Environment.GetEnvironmentVariable(BeaconAddressVariable);
         if (string.IsNullOrEmpty(text)) return null;
         if (IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork) return address;
         Log.Warning($"{BeaconAddressVariable}='{text}' is not an IPv4 address; the beacon goes to {IPAddress.Broadcast}");

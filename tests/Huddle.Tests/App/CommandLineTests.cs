@@ -27,18 +27,19 @@ public sealed class CommandLineTests
         Assert.Equal("10.0.0.1", CommandLine.Parse(new[] { "controller", "--board", "010.0.0.1" }).BoardAddress);
     }
 
+    // Only the parsed addresses are compared: nothing here opens a socket or sends a beacon.
     [Theory]
-    [InlineData("board --beacon-address 127.0.0.9", "127.0.0.9", null)]
-    [InlineData("demo --beacon-address 10.1.2.3", "10.1.2.3", null)]
-    [InlineData("controller --board 010.0.0.1 --beacon-address 127.255.255.255", "127.255.255.255", "10.0.0.1")]
-    // Without the environment's address: a board's beacon goes to the LAN, the demo's stays here.
-    [InlineData("board", "255.255.255.255", null)]
-    [InlineData("demo", "127.255.255.255", null)]
-    public void The_command_line_says_where_the_beacon_goes_and_which_board_is_tried(string args, string beacon, string? board)
+    [InlineData("board --beacon-address 127.0.0.9", null, "127.0.0.9", null)]
+    [InlineData("demo --beacon-address 10.1.2.3", "127.0.0.5", "10.1.2.3", null)]
+    [InlineData("controller --board 010.0.0.1 --beacon-address 127.255.255.255", null, "127.255.255.255", "10.0.0.1")]
+    // Without an address of the command line's: the environment's, else a board's goes to the LAN and the demo's stays here.
+    [InlineData("board", "127.0.0.5", "127.0.0.5", null)]
+    [InlineData("board", "not-an-address", "255.255.255.255", null)]
+    [InlineData("board", null, "255.255.255.255", null)]
+    [InlineData("demo", null, "127.255.255.255", null)]
+    public void The_command_line_says_where_the_beacon_goes_and_which_board_is_tried(string args, string? environment, string beacon, string? board)
     {
-        bool fromEnvironment = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(LinkAddresses.BeaconAddressVariable));
-        if (fromEnvironment && !args.Contains("--beacon-address")) return;
-        var addresses = LinkAddresses.From(CommandLine.Parse(args.Split(' ')));
+        var addresses = LinkAddresses.From(CommandLine.Parse(args.Split(' ')), environment);
         Assert.Equal(beacon, addresses.BeaconAddress.ToString());
         Assert.Equal(board, addresses.DirectBoardAddress);
     }
