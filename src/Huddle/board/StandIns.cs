@@ -16,7 +16,7 @@ public sealed class StandIns : Behaviour
     public StartGame.Game code;
     private KtpServer? server;
     private Label? tag;
-    private string shown = "";
+    private int shownSeats;
 
     /// <summary>Adds the stand-ins, and the beacon that lets their players find the board, to a game's screen.</summary>
     public static void Attach(BoardGame board)
@@ -46,10 +46,14 @@ public sealed class StandIns : Behaviour
     protected override void Update()
     {
         if (board == null || tag == null) return;
-        string now = string.Join("   ", board.Players.Where(p => p.Controller.IsStandIn).Select(p => p.Controller.ShownName));
-        if (now == shown) return;
-        shown = now;
-        tag.text = now;
+        // Every frame of every game: which seats a bot plays is read without making anything, and
+        // the text is made only when that changes.
+        int standing = 0;
+        for (int i = 0; i < board.Players.Count; i++)
+            if (board.Players[i].Controller.IsStandIn) standing |= 1 << i;
+        if (standing == shownSeats) return;
+        shownSeats = standing;
+        tag.text = string.Join("   ", board.Players.Where(p => p.Controller.IsStandIn).Select(p => p.Controller.ShownName));
     }
 
     private bool Plays(Controller seat) => board != null && board.Players.Any(p => ReferenceEquals(p.Controller, seat));

@@ -37,6 +37,9 @@ public sealed class Standings : Behaviour
     /// <summary>The table, leader first; equal points keep the order in which the players first scored.</summary>
     public IReadOnlyList<Row> Rows => rows.Select((r, i) => (r, i)).OrderByDescending(x => x.r.Points).ThenBy(x => x.i).Select(x => x.r).ToList();
 
+    /// <summary>Whether any game has been scored tonight.</summary>
+    public bool IsEmpty => rows.Count == 0;
+
     /// <summary>The points a player has tonight (0 for a name not in the table).</summary>
     public int PointsOf(string name) => rows.Find(r => r.Name == name)?.Points ?? 0;
 

@@ -28,7 +28,8 @@ public sealed class StandingsCard : Behaviour
     protected override void Update()
     {
         if (card == null || standings == null) return;
-        bool show = standings.Rows.Count > 0 && !(yieldsTo?.activeSelf ?? false);
+        // Every frame: the sorted table is made only when it changes (Refresh), never here.
+        bool show = !standings.IsEmpty && !(yieldsTo?.activeSelf ?? false);
         if (card.activeSelf != show) card.SetActive(show);
     }
 
