@@ -113,6 +113,15 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>A controller: waits until <paramref name="boardName"/> is listed, joins it and waits for its lobby.</summary>
+    public void JoinBoard(string boardName)
+    {
+        WaitFor("boards", e => Names(e).Contains(boardName), seconds: 20);
+        int k = Mark();
+        Send("join 0");
+        WaitForScene("Controller - Choose Game", k);
+    }
+
     /// <summary>The events of that name that have arrived from <paramref name="from"/> on.</summary>
     public List<JsonElement> EventsSince(string eventName, int from)
     {

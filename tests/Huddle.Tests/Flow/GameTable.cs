@@ -31,12 +31,7 @@ public sealed class GameTable : IDisposable
             Board.WaitForScene("Board - Lobby");
             Phones = names.Select(n => Add(new AppProcess(network, n, "controller", "--name", n))).ToList();
             foreach (var c in Phones)
-            {
-                c.WaitFor("boards", e => AppProcess.Names(e).Contains(boardName), seconds: 20);
-                int k = c.Mark();
-                c.Send("join 0");
-                c.WaitForScene("Controller - Choose Game", k);
-            }
+                c.JoinBoard(boardName);
             Board.WaitFor("players", e => AppProcess.Names(e).Length == names.Length);
 
             BoardMark = Board.Mark();

@@ -21,13 +21,7 @@ public sealed class NightFlowTests
         using var ann = new AppProcess(network, "Ann", "controller", "--name", "Ann");
         using var bob = new AppProcess(network, "Bob", "controller", "--name", "Bob");
         AppProcess[] ours = [ann, bob];
-        foreach (var c in ours)
-        {
-            c.WaitFor("boards", e => AppProcess.Names(e).Contains("Night"), seconds: 20);
-            int k = c.Mark();
-            c.Send("join 0");
-            c.WaitForScene("Controller - Choose Game", k);
-        }
+        foreach (var c in ours) c.JoinBoard("Night");
         using var plain = new PlainPhone(Ktp.KtpConnection.PORT, "Plain", network);
         Assert.True(SpinWait.SpinUntil(() => plain.Count(0) == 1 && plain.UdpOpen, 10_000), "the board never greeted the plain phone");
         plain.Join();
