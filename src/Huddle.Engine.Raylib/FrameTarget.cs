@@ -127,12 +127,22 @@ internal sealed class FrameTarget : IDisposable
         HasFrame = true;
     }
 
-    /// <summary>Draws the painted frame over the whole window (inside BeginDrawing, or before reading the screen).</summary>
+    /// <summary>
+    /// Copies the painted frame over the whole window (inside BeginDrawing, or before reading the
+    /// screen), replacing whatever the window's buffer held.
+    /// </summary>
     public void Present()
     {
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are upside down
         var destination = new Rectangle(0, 0, width, height);
+        // Translucent shapes leave the texture's alpha below one where they lie. Blended, the window
+        // would show there a share of what its buffer held from frames ago (the text of the screen
+        // before, the number the timer showed last), until later presents wash it out.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Huddle.Tests.Flow;
 
@@ -56,6 +57,52 @@ public sealed class VirtualDisplay : IDisposable
         foreach (var k in keys) Do("keyup", k);
         Thread.Sleep(100);
     }
+
+    /// <summary>
+    /// What the X server shows in a rectangle of the screen, read from outside the app as a person's
+    /// eye would see it: three bytes a pixel, red, green, blue, row by row.
+    /// </summary>
+    public byte[] Capture(int x, int y, int width, int height)
+    {
+        var display = XOpenDisplay(Name);
+        Assert.True(display != IntPtr.Zero, $"cannot open the display {Name}");
+        try
+        {
+            var image = XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, ~UIntPtr.Zero, ZPixmap);
+            Assert.True(image != IntPtr.Zero, "XGetImage failed");
+            try
+            {
+                var data = Marshal.ReadIntPtr(image, 16);
+                int stride = Marshal.ReadInt32(image, 44), bits = Marshal.ReadInt32(image, 48);
+                Assert.Equal(32, bits);
+                var row = new byte[stride];
+                var rgb = new byte[width * height * 3];
+                for (int r = 0; r < height; r++)
+                {
+                    Marshal.Copy(data + r * stride, row, 0, stride);
+                    for (int c = 0; c < width; c++)
+                    {
+                        // Xvfb's 24-bit screens lay a pixel out as blue, green, red and a pad byte.
+                        int o = (r * width + c) * 3;
+                        rgb[o] = row[c * 4 + 2];
+                        rgb[o + 1] = row[c * 4 + 1];
+                        rgb[o + 2] = row[c * 4];
+                    }
+                }
+                XFree(data);
+                return rgb;
+            }
+            finally { XFree(image); }
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private const int ZPixmap = 2;
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, UIntPtr planes, int format);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
 
     public void Dispose()
     {
