@@ -134,6 +134,26 @@ public sealed class StartAndReadyTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("button")]
+    [InlineData("console")]
+    public void Phones_that_answer_the_ask_at_once_are_ticked_and_start_the_game(string how)
+    {
+        var console = new Huddle.Tests.Games.ConsoleRecorder(rig.World);
+        rig.Load(SceneNames.BoardLobby);
+        using var ann = new PlainPhone(rig.Server.Port, "Ann") { ReadiesAtOnce = true };
+        using var bo = new PlainPhone(rig.Server.Port, "Bo") { ReadiesAtOnce = true };
+        PlainPhone[] phones = [ann, bo];
+        Assert.True(rig.Loop.Until(() => phones.All(p => p.Count(0) == 1)), "the board never greeted both");
+        foreach (var p in phones) p.Join();
+        Assert.True(rig.Loop.Until(() => rig.Server.Controllers.Count == 2));
+        rig.Find<GameButtonManager>().ButtonFor("pong")!.button!.Click();
+        rig.Frame();
+        if (how == "button") { StartButton.btnComponent!.Click(); rig.Frame(); }
+        else Assert.Null(console.Run("start"));
+        Assert.True(rig.Loop.Until(() => rig.World.Scenes.ActiveScene == "Board - Pong"), $"still on {rig.World.Scenes.ActiveScene}");
+    }
+
     [Fact]
     public void A_player_who_leaves_the_ready_screen_leaves_its_list_and_the_others_start_without_them()
     {

@@ -44,6 +44,9 @@ internal sealed class PlainPhone : IDisposable
     /// <summary>The first code it did not know, which ended its link; null while there was none.</summary>
     public int? Unknown { get; private set; }
     public bool UdpOpen => udp != null;
+
+    /// <summary>Sends <c>ReadyToStart</c> the moment <c>AskForReadying</c> arrives, as a bot or a phone with nothing to show may.</summary>
+    public bool ReadiesAtOnce { get; set; }
     public List<Frame> Frames => frames.ToList();
     public int Count(int type) => frames.Count(f => f.Type == type);
 
@@ -72,6 +75,7 @@ internal sealed class PlainPhone : IDisposable
                 }
                 var frame = new Frame(type, payload);
                 if (type == 5) OpenUdp(frame.Text);
+                if (type == 19 && ReadiesAtOnce) Send(7, "{}");
                 frames.Enqueue(frame);
             }
         }
