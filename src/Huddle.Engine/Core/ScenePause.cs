@@ -10,7 +10,8 @@ namespace Huddle.Engine;
 /// </summary>
 /// <remarks>
 /// A pause or resume asked for during a frame takes effect at the end of that frame, so every object
-/// has had the same frames when the game stops and goes on; asked between frames, at once. Loading a
+/// has had the same frames when the game stops and goes on; asked between frames, at once. Several
+/// holders may hold the game at once (<see cref="Hold"/>); it goes on when the last lets go. Loading a
 /// scene ends the pause.
 /// </remarks>
 public sealed class ScenePause
@@ -18,6 +19,9 @@ public sealed class ScenePause
     private readonly GameTime time;
     private readonly FramePhase phase;
     private bool requested;
+    // Each reason to hold the game (the host's menu, the moment after a game is decided) asks on its
+    // own, so one ending does not let the game go while another still holds it.
+    private readonly HashSet<object> holders = new();
     // Totals of the pauses that ended, and where the current one began.
     private double pausedSeconds, pausedAtClock;
     private long pausedFrames, pausedAtFrame, pausedSteps, pausedAtStep;
@@ -32,13 +36,26 @@ public sealed class ScenePause
     public bool IsPaused { get; private set; }
 
 
-    public void Pause() => Request(true);
+    public void Pause() => Hold(this);
 
-    public void Resume() => Request(false);
+    public void Resume() => Release(this);
 
-    private void Request(bool paused)
+    /// <summary>Holds the game for <paramref name="holder"/> until it lets go.</summary>
+    public void Hold(object holder)
     {
-        requested = paused;
+        holders.Add(holder);
+        Request();
+    }
+
+    public void Release(object holder)
+    {
+        holders.Remove(holder);
+        Request();
+    }
+
+    private void Request()
+    {
+        requested = holders.Count > 0;
         if (!phase.Inside) Apply();
     }
 
@@ -64,6 +81,7 @@ public sealed class ScenePause
     /// <summary>A new scene starts unpaused, its clock the loop's.</summary>
     internal void EndForLoad()
     {
+        holders.Clear();
         requested = IsPaused = false;
         pausedSeconds = 0;
         pausedFrames = pausedSteps = 0;

@@ -52,10 +52,10 @@ public sealed class BoardGame : Behaviour
     public SpawnParticleSystem Fireworks { get; private set; } = null!;
     public HostMenu HostMenu { get; private set; } = null!;
 
-    /// <summary>Set once the game-over panel is up.</summary>
+    /// <summary>Set once the game is decided; its panel follows (<see cref="IsShown"/>).</summary>
     public bool IsOver { get; private set; }
 
-    /// <summary>Whether the host menu holds the game still now.</summary>
+    /// <summary>Whether the game stands still now: the host's menu, or the moment after it was decided.</summary>
     public bool IsPaused => World.ScenePause.IsPaused;
 
     /// <summary>Builds the shared frame of a game screen; call it first in the game's board scene.</summary>
@@ -101,7 +101,9 @@ public sealed class BoardGame : Behaviour
 
     private void TellPaused(bool paused)
     {
-        if (!IsOver) Tell(new GamePaused(paused));
+        // Once the result is told it outranks a pause; before that, during the stillness too, the
+        // phones hear it.
+        if (!IsShown) Tell(new GamePaused(paused));
     }
 
     /// <summary>
@@ -134,8 +136,10 @@ public sealed class BoardGame : Behaviour
     public void RestartCountdown() => Countdown.RestartCounter();
 
     /// <summary>
-    /// Ends the game with placements, winner first: the panel's rows with the crown, fireworks in the
-    /// winner's colour, the fanfare, and <c>{"event":"gameover","game":...,"placements":[...]}</c>.
+    /// Ends the game with placements, winner first. The game stands still for <see cref="HOLD_SECONDS"/>
+    /// so the room sees what decided it; then the panel's rows with the crown, fireworks in the
+    /// winner's colour, the fanfare, each phone's result and
+    /// <c>{"event":"gameover","game":...,"placements":[...]}</c>.
     /// </summary>
     public void ShowGameOver(IReadOnlyList<GameOverViewModel.Placement> placements)
     {
@@ -145,21 +149,24 @@ public sealed class BoardGame : Behaviour
         standings.AddVersus(placements.Select(p => p.Name).ToList());
         GameOver.View.SetPlayers(placements, standings);
         GameOver.ShowPlacements();
-        var server = KtpServer.Instance();
-        for (int i = 0; i < placements.Count; i++)
-        {
-            var c = placements[i].Controller;
-            if (c != null && server != null && server.Controllers.Contains(c)) server.Send(c, new GameResult(i + 1, placements.Count, 0));
-        }
         var names = new JsonArray();
         foreach (var p in placements) names.Add(p.Name);
-        End(("placements", names));
+        Hold(() =>
+        {
+            var server = KtpServer.Instance();
+            for (int i = 0; i < placements.Count; i++)
+            {
+                var c = placements[i].Controller;
+                if (c != null && server != null && server.Controllers.Contains(c)) server.Send(c, new GameResult(i + 1, placements.Count, 0));
+            }
+            Reveal(("placements", names));
+        });
     }
 
     /// <summary>
-    /// Ends a co-operative game with the team's score: <paramref name="text"/> large on the panel (the
-    /// score itself when null), white fireworks, the fanfare, and
-    /// <c>{"event":"gameover","game":...,"score":N}</c>.
+    /// Ends a co-operative game with the team's score, after the same moment of stillness: <paramref
+    /// name="text"/> large on the panel (the score itself when null), white fireworks, the fanfare, each
+    /// phone's result and <c>{"event":"gameover","game":...,"score":N}</c>.
     /// </summary>
     public void ShowGameOver(int score, string? text = null)
     {
@@ -169,18 +176,60 @@ public sealed class BoardGame : Behaviour
         standings.AddTeam(players.Select(p => p.Name).ToList(), score);
         GameOver.View.SetPlayers(players.Select(p => new GameOverViewModel.Placement(p.Name, p.Color, p.Controller)), standings, places: false);
         GameOver.ShowScore(text ?? score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Tell(new GameResult(0, players.Count, score));
-        End(("score", score));
+        Hold(() =>
+        {
+            Tell(new GameResult(0, players.Count, score));
+            Reveal(("score", score));
+        });
     }
 
-    private void End((string Key, JsonNode? Value) result)
+    /// <summary>How long a decided game stands still before its panel comes.</summary>
+    public const float HOLD_SECONDS = 1.2f;
+
+    /// <summary>Set once the panel is up, <see cref="HOLD_SECONDS"/> after the game was decided (<see cref="IsOver"/>).</summary>
+    public bool IsShown { get; private set; }
+
+    /// <summary>Runs when the panel comes up: what the game keeps on the field for the moment of stillness goes then.</summary>
+    public event Action? Shown;
+
+    // Scored at once, so a host who leaves during the stillness still counts the game; shown after it.
+    private void Hold(Action reveal)
     {
         IsOver = true;
+        new GameObject(World, "End hold") { RunsWhilePaused = true }.Add(new EndHold { seconds = HOLD_SECONDS, then = reveal });
+    }
+
+    private void Reveal((string Key, JsonNode? Value) result)
+    {
+        IsShown = true;
         GameOver.Root.SetActive(true);
         Fireworks.enabled = true;
         AudioManager.Instance?.Play("Fanfare");
         var console = GameConsole.Of(World);
         console?.Emit("gameover", ("game", game), result);
         Standings.Of(World).Announce();
+        Shown?.Invoke();
+    }
+
+    /// <summary>Holds the scene still for its seconds on the loop's clock, then lets go and runs its end.</summary>
+    private sealed class EndHold : Behaviour
+    {
+        public float seconds;
+        public Action? then;
+
+        protected override void Awake() => World.ScenePause.Hold(this);
+
+        protected override void Update()
+        {
+            seconds -= Time.DeltaTime;
+            if (seconds > 1e-4f) return; // a float sum of frame times may fall just short
+            World.ScenePause.Release(this);
+            var end = then;
+            then = null;
+            gameObject.Destroy();
+            end?.Invoke();
+        }
+
+        protected override void OnDestroy() => World.ScenePause.Release(this);
     }
 }

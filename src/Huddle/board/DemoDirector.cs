@@ -50,7 +50,7 @@ public sealed class DemoDirector : Behaviour
 
         if (catalog?.ByBoardScene(scene) != null)
         {
-            bool shown = World.FindObjectOfType<BoardGame>()?.IsOver ?? false;
+            bool shown = World.FindObjectOfType<BoardGame>()?.IsShown ?? false;
             if (shown && overSince < 0) overSince = clock;
             if ((overSince >= 0 && clock - overSince >= GameOverPause) || inScene > LongestGame)
                 World.FindObjectOfType<HostMenu>()?.BackToLobby();

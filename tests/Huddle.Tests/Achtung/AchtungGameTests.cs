@@ -1,3 +1,4 @@
+using Huddle.Tests.Games;
 using Huddle.Games.Achtung;
 using Huddle.Kit;
 
@@ -19,11 +20,12 @@ public sealed class AchtungGameTests
 
         Assert.True(match.Manager.IsOver);
         Assert.Equal(["Bob", "Ann"], match.Placements);
+        EndHold.RunThrough(match.Main, match.Rig.World.FindObjectOfType<Huddle.Board.BoardGame>()!);
         Assert.True(match.View.gameObject.activeSelf);
         Assert.True(match.Manager.spawnParticleSystem!.enabled);
         Assert.Equal(GlobalColors.Colors[1], match.View.winnerColor);
 
-        // Nothing is paused at the end: the survivor drives on and may still die.
+        // Once the panel is up nothing is held: the survivor drives on and may still die.
         var before = bob.head!.transform.position2;
         match.Main.RunFrames(10);
         Assert.NotEqual(before, bob.head.transform.position2);

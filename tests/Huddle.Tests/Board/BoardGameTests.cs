@@ -70,9 +70,13 @@ public sealed class BoardGameTests : IDisposable
         Assert.False(board.Fireworks.enabled);
 
         board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
+        // Decided at once; the room sees the moment before anything else is said.
+        Assert.False(board.Fireworks.enabled);
+        Assert.False(audio.IsSoundPlaying("Fanfare"));
+        Assert.Empty(console.Events("gameover"));
+        EndHold.RunThrough(rig.Main, board);
 
         Assert.True(board.IsOver);
-        Assert.True(board.GameOver.Root.activeSelf);
         Assert.Equal(["Bo", "Ann"], board.GameOverView.Shown.Select(p => p.Name));
         Assert.Equal(GlobalColors.Colors[1], board.GameOverView.winnerColor);
         Assert.True(board.Fireworks.enabled);
@@ -89,6 +93,7 @@ public sealed class BoardGameTests : IDisposable
         board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
         board.ShowGameOver([new("Ann", GlobalColors.Colors[0]), new("Bo", GlobalColors.Colors[1])]);
         board.ShowGameOver(12);
+        EndHold.RunThrough(rig.Main, board);
 
         Assert.Equal(["Bo", "Ann"], board.GameOverView.Shown.Select(p => p.Name));
         Assert.False(board.GameOver.Score.gameObject.activeSelf);
@@ -119,6 +124,8 @@ public sealed class BoardGameTests : IDisposable
     {
         var board = Open("Ann", "Bo");
         board.ShowGameOver(47, "YOU SURVIVED\n47 SECONDS");
+        Assert.Empty(console.Events("gameover"));
+        EndHold.RunThrough(rig.Main, board);
 
         Assert.True(board.GameOver.Root.activeSelf);
         Assert.True(board.GameOver.Score.gameObject.activeSelf);
@@ -139,5 +146,28 @@ public sealed class BoardGameTests : IDisposable
         rig.Frame();
         Assert.NotSame(board, rig.Find<BoardGame>());
         Assert.False(rig.Find<BoardGame>().IsOver);
+    }
+
+    [Fact]
+    public void The_host_menu_opened_in_the_moment_after_the_end_holds_the_game_until_it_closes_and_the_panel_comes_on_time_under_it()
+    {
+        var board = Open("Ann", "Bo");
+        board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
+        rig.Main.RunFrames(30);
+        board.HostMenu.Show(true);
+        rig.Main.RunFrames(30);
+        board.HostMenu.Show(false); // the end's stillness goes on though the menu let go
+        rig.Main.RunFrame(GameRig.Frame);
+        Assert.True(board.IsPaused);
+
+        board.HostMenu.Show(true);
+        Assert.True(rig.Main.RunUntil(() => board.IsShown, 40), "the panel waited for the menu");
+        rig.Main.RunFrames(30);
+        Assert.True(board.IsPaused, "the panel let the game go under the open menu");
+        Assert.Equal(0, board.Fireworks.BurstCount);
+        board.HostMenu.Show(false);
+        rig.Main.RunFrames(90);
+        Assert.False(board.IsPaused);
+        Assert.True(board.Fireworks.BurstCount > 0);
     }
 }

@@ -142,4 +142,30 @@ public sealed class ScenePauseTests
         Assert.Equal(1, World.FindObjectOfType<Counter>()!.Updates);
         Assert.Equal(World.Time.Clock, World.SceneTime.Clock);
     }
+
+    [Fact]
+    public void Two_holders_hold_the_game_until_both_let_go_and_a_load_forgets_them()
+    {
+        var game = Make("Game");
+        object menu = new(), hold = new();
+        World.ScenePause.Hold(menu);
+        World.ScenePause.Hold(hold);
+        World.ScenePause.Release(menu);
+        World.ScenePause.Release(menu); // a second release of the same holder frees nothing more
+        loop.RunFrames(5, Frame);
+        Assert.True(World.ScenePause.IsPaused);
+        Assert.Equal(0, game.Updates);
+
+        World.ScenePause.Release(hold);
+        loop.RunFrame(Frame);
+        Assert.False(World.ScenePause.IsPaused);
+        Assert.Equal(1, game.Updates);
+
+        World.ScenePause.Hold(hold);
+        World.Scenes.Register("Next", w => Make("New"));
+        World.Scenes.LoadNow("Next");
+        World.ScenePause.Pause();
+        World.ScenePause.Resume(); // the old scene's holder is gone with it
+        Assert.False(World.ScenePause.IsPaused);
+    }
 }

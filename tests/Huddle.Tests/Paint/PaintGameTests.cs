@@ -1,3 +1,4 @@
+using Huddle.Tests.Games;
 using Huddle.Games.Paint;
 using Huddle.Kit;
 using Ktp.Objects;
@@ -80,7 +81,7 @@ public sealed class PaintGameTests
         }, 4000, dt));
         double endedAt = lastBefore + dt;
         Assert.Equal(endsAt, endedAt, 6);
-        Assert.True(match.Board.IsOver);
+        EndHold.RunThrough(match.Main, match.Board, dt);
         Assert.True(match.Board.Fireworks.enabled);
     }
 
@@ -138,6 +139,7 @@ public sealed class PaintGameTests
         Assert.Equal(0, bar.Shares[0]);
 
         match.Manager.EndGame();
+        EndHold.RunThrough(match.Main, match.Board);
         Assert.Equal(["Cy", "Bo", "Di", "Ann"], match.Placements);
         Assert.Equal(new[] { 2, 1, 3, 0 }.Select(i => PaintGameManager.Percent(scores[i])), match.Board.GameOverView.Shown.Select(p => p.Detail));
         Assert.Equal("0 %", match.Board.GameOverView.Shown[^1].Detail);

@@ -1,3 +1,4 @@
+using Huddle.Tests.Games;
 using Huddle.Games.Racer;
 using Ktp.Objects;
 
@@ -124,13 +125,16 @@ public sealed class RacerRunnerTests
         Assert.True(run.Crash.hasCollided);
         Assert.Equal(13, run.Crash.score);
         Assert.True(m.hasLost);
-        Assert.True(run.World.FindObjectOfType<Huddle.Board.BoardGame>()!.IsOver);
-        Assert.Equal(ScoreBoard.Text(13), run.World.FindObjectOfType<Huddle.Board.BoardGame>()!.GameOver.Score.text);
+        var board = run.World.FindObjectOfType<Huddle.Board.BoardGame>()!;
+        Assert.Equal(ScoreBoard.Text(13), board.GameOver.Score.text);
         Assert.Equal("YOU SURVIVED\n13 SECONDS", ScoreBoard.Text(13));
         Assert.False(run.Runner.enabled);
-
-        // It slides off the way the blocks go; a second block touching it changes nothing.
         float x = run.Runner.transform.position.X;
+        EndHold.RunThrough(run.Main, board, 0.1f);
+        Assert.Equal(x, run.Runner.transform.position.X);
+
+        // Then it slides off the way the blocks go; a second block touching it changes nothing.
+        x = run.Runner.transform.position.X;
         var second = m.blockTemplate.Instantiate(run.World, run.Runner.transform.position);
         second.speed = 0;
         run.Main.RunFrames(10, 0.1f);

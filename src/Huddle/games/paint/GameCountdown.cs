@@ -62,11 +62,16 @@ public sealed class GameCountdown : Behaviour
             }
             counter -= Time.DeltaTime;
         }
-        else if (!isTriggered)
-        {
-            Show(false);
-            foreach (var handler in onCountdown.ToArray()) handler();
-            isTriggered = true;
-        }
+        else End();
+    }
+
+    /// <summary>Time is up: hides the number now, as the game ends, and calls the handlers once.</summary>
+    public void End()
+    {
+        if (!hasStarted || isTriggered) return;
+        counter = 0;
+        Show(false);
+        foreach (var handler in onCountdown.ToArray()) handler();
+        isTriggered = true;
     }
 }

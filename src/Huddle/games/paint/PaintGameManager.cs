@@ -165,6 +165,8 @@ public sealed class PaintGameManager : Behaviour
     {
         // Play stops here: a painter in the air would otherwise land and paint behind the result.
         foreach (var p in players) p.Freeze();
+        // The game stands still before its panel: a stale last second must not stand with it.
+        gameCountdown?.End();
         var placements = Placements();
         if (board != null) board.ShowGameOver(placements);
         else

@@ -94,20 +94,18 @@ public sealed class PongGameManager : Behaviour
         if (paddles.Count > 1) outNotice?.Show(paddle.controller?.Name ?? "", paddle.PaddleColor);
         zonesDrawer?.RemoveArc(paddle);
         UpdatePaddleWidths();
-        KillBalls();
         AudioManager.Instance?.Play("Death");
-        if (paddles.Count == 1)
-        {
-            playerLoseOrder.Add(paddles[0]);
-            ShowGameOver();
-            return;
-        }
+        // The last goal's ball stays where it went in while the game stands still, and goes with the panel.
+        if (paddles.Count == 1) playerLoseOrder.Add(paddles[0]);
         // A game begun alone ends when its one player lets the ball in.
-        if (paddles.Count == 0)
+        if (paddles.Count <= 1)
         {
+            if (board != null) board.Shown += KillBalls;
+            else KillBalls();
             ShowGameOver();
             return;
         }
+        KillBalls();
         SpawnBall();
         Pause();
     }

@@ -305,6 +305,7 @@ public sealed class RacerGameManager : Behaviour
         if (hasLost) return;
         hasLost = true;
         scoreBoard?.ShowScoreBoard(score);
-        if (spawnParticleSystemRacer != null) spawnParticleSystemRacer.enabled = true;
+        // The board's panel brings its own fireworks, after the crash has been seen.
+        if (spawnParticleSystemRacer != null && scoreBoard?.board == null) spawnParticleSystemRacer.enabled = true;
     }
 }
