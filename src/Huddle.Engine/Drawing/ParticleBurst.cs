@@ -46,6 +46,12 @@ public sealed class ParticleBurst : Renderer
     public float drag { get; set; } = 0.3f;
     public bool destroyWhenDone { get; set; } = true;
 
+    /// <summary>
+    /// A part of the interface the particles pass behind while they are drawn over the rest of it
+    /// (<see cref="Renderer.DrawOverInterface"/>): one that would touch it is not drawn while it is shown.
+    /// </summary>
+    public UiRect? behind { get; set; }
+
     public bool isPlaying => playing;
 
     public void Play()
@@ -100,12 +106,16 @@ public sealed class ParticleBurst : Renderer
     public override void Draw(DrawList list, Camera camera)
     {
         float ppu = camera.PixelsPerUnit;
+        ScreenRect? cover = behind != null && behind.gameObject.activeInHierarchy ? behind.Rect : null;
         for (int i = 0; i < alive; i++)
         {
             ref var p = ref particles[i];
             float t = p.Age / p.Life;
             float fade = 1 - t * t;
-            list.Circle(camera.WorldToScreen(p.Position), MathF.Max(0.5f, p.Size * (1 - 0.6f * t) * ppu), p.Color.WithAlpha(p.Color.a * fade));
+            var at = camera.WorldToScreen(p.Position);
+            float radius = MathF.Max(0.5f, p.Size * (1 - 0.6f * t) * ppu);
+            if (cover is { } c && at.X + radius > c.X && at.X - radius < c.X + c.Width && at.Y + radius > c.Y && at.Y - radius < c.Y + c.Height) continue;
+            list.Circle(at, radius, p.Color.WithAlpha(p.Color.a * fade));
         }
     }
 }

@@ -79,6 +79,7 @@ public sealed class BoardGame : Behaviour
         {
             particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),
             winnerColor = () => board.GameOver.View.winnerColor,
+            behind = board.GameOver.Card,
             enabled = false,
         });
         board.HostMenu = HostMenu.Build(world, pausesGame: true);

@@ -14,6 +14,9 @@ public static class GameOverPanel
     public sealed class Parts
     {
         public required GameObject Root;
+
+        /// <summary>The card of names and buttons over the shade.</summary>
+        public required UiRect Card;
         public required GameOverViewModel View;
         public required ReplayButton Replay;
         public required BoardReturnToLobby Return;
@@ -84,7 +87,7 @@ public static class GameOverPanel
             if (!root.activeSelf) return "the game is not over";
             return replay.TryReplay();
         });
-        return new Parts { Root = root, View = view, Replay = replay, Return = back, Score = score, PointsHeading = columns };
+        return new Parts { Root = root, Card = card.GetComponent<UiRect>()!, View = view, Replay = replay, Return = back, Score = score, PointsHeading = columns };
     }
 
     private static Template<PlayerViewModel> RowTemplate() => new((world, go) =>

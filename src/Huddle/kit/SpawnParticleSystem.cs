@@ -16,6 +16,12 @@ public sealed class SpawnParticleSystem : Behaviour
     /// <summary>The winner's colour, asked at each burst (the game ends after the fireworks are made); white without one.</summary>
     public Func<Color>? winnerColor;
 
+    /// <summary>
+    /// The results card: the bursts are drawn over the rest of the interface, the dimming shade
+    /// included, so they read at full brightness on the dark field, and pass behind the card.
+    /// </summary>
+    public UiRect? behind;
+
     /// <summary>Bursts launched so far.</summary>
     public int BurstCount { get; private set; }
 
@@ -31,6 +37,11 @@ public sealed class SpawnParticleSystem : Behaviour
         burst.startSizeMultiplier *= r;
         burst.startSpeedMultiplier *= r;
         burst.startColor = winnerColor?.Invoke() ?? Color.White;
+        if (behind != null)
+        {
+            burst.DrawOverInterface = true;
+            burst.behind = behind;
+        }
         burst.Play();
         BurstCount++;
         lastSpawnTime = Time.Time;
@@ -50,10 +61,10 @@ public sealed class SpawnParticleSystem : Behaviour
             // was most of what the game-over screen cost.
             count = 60,
             startSpeedMin = 2.2f, startSpeedMax = 4.6f,
-            startSizeMin = 0.1f, startSizeMax = 0.18f,
+            startSizeMin = 0.14f, startSizeMax = 0.25f,
             lifeMin = 1.1f, lifeMax = 1.9f,
             gravity = 1.3f, drag = 0.3f, colorVariation = 0.55f,
-            // Over the whole field but behind the game-over panel, which they would hide names on.
+            // Over the whole field; the scene decides whether they also go over its interface.
             SortingOrder = 500,
         });
     });

@@ -101,22 +101,42 @@ public sealed class BoardGameTests : IDisposable
     }
 
     [Fact]
-    public void The_fireworks_burst_behind_the_game_over_panel_so_they_never_hide_a_name()
+    public void The_fireworks_go_over_the_dimming_shade_at_full_ink_and_behind_the_card_so_they_never_hide_a_name()
     {
         var board = Open("Ann", "Bo");
         board.ShowGameOver([new("Bo", GlobalColors.Colors[1]), new("Ann", GlobalColors.Colors[0])]);
-        rig.Main.RunFrames(200);
-        Assert.True(board.Fireworks.BurstCount > 0);
-
+        EndHold.RunThrough(rig.Main, board);
+        var card = board.GameOver.Card.Rect;
         var list = new Huddle.Engine.DrawList();
-        rig.World.BuildDrawList(list);
-        var commands = list.Commands.ToArray();
-        // The rows' seat marks may be circles too: those are not sparks.
-        var marks = rig.World.Objects.Select(o => o.GetComponent<PlayerViewModel>()).OfType<PlayerViewModel>().Select(r => r.mark!.GetComponent<Huddle.Engine.UiRect>()!.Rect.Center).ToList();
-        int lastSpark = Array.FindLastIndex(commands, c => c.Kind == Huddle.Engine.DrawKind.Circle && !marks.Any(m => Vector2.Distance(m, c.Center) < 1));
-        int firstName = Array.FindIndex(commands, c => c.Text == "Bo");
-        Assert.True(lastSpark >= 0 && firstName >= 0);
-        Assert.True(lastSpark < firstName, $"a spark drawn at {lastSpark}, over the winner's name at {firstName}");
+        int overShade = 0;
+        for (int frame = 0; frame < 600 && (overShade < 20 || board.Fireworks.BurstCount < 3); frame++)
+        {
+            rig.Frame();
+            rig.World.BuildDrawList(list);
+            var commands = list.Commands.ToArray();
+            int shade = Array.FindIndex(commands, c => c.Kind == Huddle.Engine.DrawKind.Rect && c.Color.a < 0.9f && c.Size.X >= rig.World.ScreenSize.X);
+            Assert.True(shade >= 0, "no shade under the panel");
+            // The winner's colour, lightened at most half-way to white: the rows' marks and the field are neither.
+            for (int i = 0; i < commands.Length; i++)
+            {
+                var c = commands[i];
+                if (c.Kind != Huddle.Engine.DrawKind.Circle || c.Outline > 0 || !IsSpark(c.Color, GlobalColors.Colors[1])) continue;
+                bool touchesCard = c.Center.X + c.Width > card.X && c.Center.X - c.Width < card.X + card.Width
+                    && c.Center.Y + c.Width > card.Y && c.Center.Y - c.Width < card.Y + card.Height;
+                Assert.False(touchesCard, $"a spark at {c.Center} over the card {card}");
+                if (i > shade) overShade++;
+            }
+        }
+        Assert.True(overShade >= 20, $"only {overShade} sparks drawn over the shade");
+    }
+
+    // Lightened towards white by the same amount in each channel, within the burst's variation.
+    private static bool IsSpark(Color c, Color winner)
+    {
+        float t = winner.r < 1 ? (c.r - winner.r) / (1 - winner.r) : winner.g < 1 ? (c.g - winner.g) / (1 - winner.g) : (c.b - winner.b) / (1 - winner.b);
+        if (t < -1e-3f || t > 0.56f) return false;
+        var expected = winner.Shade(t);
+        return MathF.Abs(expected.r - c.r) + MathF.Abs(expected.g - c.g) + MathF.Abs(expected.b - c.b) < 0.01f;
     }
 
     [Fact]
