@@ -25,7 +25,10 @@ public sealed class Label : UiElement
     public TextAlign vertical { get; set; } = TextAlign.Center;
     public bool wrap { get; set; }
 
-    /// <summary>Shrinks the text to fit the rectangle's width when it would overflow.</summary>
+    /// <summary>
+    /// Shrinks the text to fit the rectangle when it would overflow: a line to its width, wrapped
+    /// text to its height.
+    /// </summary>
     public bool shrinkToFit { get; set; } = true;
 
     internal override void DrawUi(DrawList list, UiRect rect)
@@ -37,6 +40,11 @@ public sealed class Label : UiElement
         string shown = text;
         if (wrap) shown = Wrap(measurer, size, r.Width);
         var extent = measurer.Measure(shown, size);
+        if (shrinkToFit && wrap && extent.Y > r.Height && r.Height > 0)
+        {
+            (size, shown) = FitHeight(measurer, size, r.Width, r.Height);
+            extent = measurer.Measure(shown, size);
+        }
         if (shrinkToFit && !wrap && extent.X > r.Width && extent.X > 0)
         {
             size *= r.Width / extent.X;
@@ -80,9 +88,38 @@ public sealed class Label : UiElement
         return lines;
     }
 
+    private string? fittedFor;
+    private Vector4 fittedBox;
+    private float fittedSize;
+    private string fitted = "";
+
+    // The largest size, in small steps down to half, at which the wrapped text is no taller than the
+    // box; kept while text and box stay the same.
+    private (float Size, string Text) FitHeight(ITextMeasurer m, float size, float width, float height)
+    {
+        var box = new Vector4(size, width, height, 0);
+        if (fittedFor == text && fittedBox == box) return (fittedSize, fitted);
+        float s = size;
+        string shown = WrapAt(m, s, width);
+        while (s > size * 0.5f && m.Measure(shown, s).Y > height)
+        {
+            s *= 0.95f;
+            shown = WrapAt(m, s, width);
+        }
+        (fittedFor, fittedBox, fittedSize, fitted) = (text, box, s, shown);
+        return (s, shown);
+    }
+
     private string Wrap(ITextMeasurer m, float size, float width)
     {
         if (wrappedFor == text && wrappedWidth == width && wrappedSize == size) return wrapped;
+        wrappedFor = text; wrappedWidth = width; wrappedSize = size;
+        wrapped = WrapAt(m, size, width);
+        return wrapped;
+    }
+
+    private string WrapAt(ITextMeasurer m, float size, float width)
+    {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -95,8 +132,6 @@ public sealed class Label : UiElement
             }
             lines.Add(line);
         }
-        wrappedFor = text; wrappedWidth = width; wrappedSize = size;
-        wrapped = string.Join("\n", lines);
-        return wrapped;
+        return string.Join("\n", lines);
     }
 }

@@ -27,14 +27,15 @@ public static class BoardLobbyScene
         BuildStart(canvas, catalog);
         BuildPlayers(canvas, root);
 
-        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(96, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
-        var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(18, 18, 18, 18), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
-        sound.gameObject.Add(new DisableSound { button = sound, image = speaker });
+        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(300, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
+        var speaker = UiKit.Picture(sound.gameObject, UiKit.Rect(new(0, 0.5f), new(18, 0), new(60, 60), new(0, 0.5f)), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
+        var word = UiKit.Text(sound.gameObject, DisableSound.OnText, 38, UiKit.Ink, UiKit.Fill(90, 0, 12, 0), TextAlign.Start, "Sound word");
+        sound.gameObject.Add(new DisableSound { button = sound, image = speaker, word = word });
         var host = root.Add(new LobbyHostControls { list = root.GetComponent<ControllerListViewModel>(), close = () => { serverManager.CloseServer(); back.GoBack(); } });
         LobbyHostControls.BuildConfirm(world, host);
-        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(196, -36), new(280, 96), new(0, 1)), UiKit.Card, host.AskToClose, UiKit.Ink, 40, "Menu", Key.Escape);
+        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(400, -36), new(280, 96), new(0, 1)), UiKit.Card, host.AskToClose, UiKit.Ink, 40, "Menu", Key.Escape);
 
-        var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.BottomLeft, new(510, -36), new(680, 96), new(0, 1)),
+        var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.BottomLeft, new(710, -36), new(480, 96), new(0, 1)),
             TextAlign.Start, "Notice", wrap: true);
         notice.gameObject.Add(new LobbyNoticeLabel { label = notice });
 
@@ -119,7 +120,7 @@ public static class BoardLobbyScene
         var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 800), new(520, 120), new(0, 0)), GlobalColors.yellowColor, null,
             fontSize: 60, name: "Start", keys: Key.Enter);
         var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
-            UiKit.Rect(UiKit.TopLeft, new(630, 805), new(540, 110), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
+            UiKit.Rect(UiKit.TopLeft, new(630, 792), new(540, 136), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
         start.gameObject.Add(new StartGameButton { catalog = catalog, btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
         StandingsCard.Build(canvas, new(630, 790), new(540, 250), warn.gameObject);
     }

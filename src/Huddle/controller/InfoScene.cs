@@ -26,9 +26,9 @@ public static class InfoScene
         var youAre = UiKit.Text(corner, "", 80, UiKit.Ink, UiKit.Fill(200, 0, 40, 0), TextAlign.Start, "You are");
         corner.Add(new ControllerInfoColorCornerScript { ourImage = swatch, ourText = youAre });
 
-        var how = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 730), new(960, 460), new(0.5f, 0)), UiKit.Card, 44, "How to play").gameObject;
+        var how = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 720), new(960, 560), new(0.5f, 0)), UiKit.Card, 44, "How to play").gameObject;
         UiKit.Text(how, "How to play", 56, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(44, 36), new(800, 70), new(0, 0)), TextAlign.Start, "Heading");
-        var body = UiKit.Text(how, howToPlay, 50, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 130), new(872, 400), new(0.5f, 0)), TextAlign.Start, "Body", wrap: true);
+        var body = UiKit.Text(how, howToPlay, 50, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 124), new(872, 408), new(0.5f, 0)), TextAlign.Start, "Body", wrap: true);
         body.vertical = TextAlign.Start;
 
         BuildReady(canvas);
@@ -36,7 +36,7 @@ public static class InfoScene
 
     private static void BuildReady(GameObject canvas)
     {
-        var place = UiKit.Rect(UiKit.Top, new(0, 1300), new(900, 300), new(0.5f, 0));
+        var place = UiKit.Rect(UiKit.Top, new(0, 1330), new(900, 300), new(0.5f, 0));
         // The ready picture sits under the button, on the same anchors, so they share positions.
         var ready = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, place.anchoredPosition, place.sizeDelta, new(0.5f, 0)), GlobalColors.greenColor, 60, "Ready picture");
         UiKit.Picture(ready.gameObject, UiKit.Rect(new(0, 0.5f), new(60, 0), new(150, 150), new(0, 0.5f)), Pictures.Tick, UiKit.DarkInk, "Tick");

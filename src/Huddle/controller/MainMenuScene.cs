@@ -32,12 +32,13 @@ public static class MainMenuScene
         // Bottom row: the sound switch, the web page, quit.
         var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(70, -60), new(120, 120), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
         var speaker = UiKit.Picture(sound.gameObject, UiKit.Fill(22, 22, 22, 22), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
-        sound.gameObject.Add(new DisableSound { button = sound, image = speaker });
-        UiKit.Text(canvas, "M  sound", 32, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(210, -95), new(300, 50), new(0, 0.5f)), TextAlign.Start, "Sound hint");
+        var word = UiKit.Text(canvas, DisableSound.OnText, 38, UiKit.Ink, UiKit.Rect(UiKit.BottomLeft, new(210, -142), new(220, 50), new(0, 0.5f)), TextAlign.Start, "Sound word");
+        sound.gameObject.Add(new DisableSound { button = sound, image = speaker, word = word });
+        UiKit.Text(canvas, "key M", 32, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(210, -96), new(220, 44), new(0, 0.5f)), TextAlign.Start, "Sound hint");
 
         if (OpenLink.PageOf(world.Settings) != null)
         {
-            var web = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(420, -60), new(120, 120), new(0, 1)), UiKit.Card, link.OnClick, name: "Web page");
+            var web = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(450, -60), new(120, 120), new(0, 1)), UiKit.Card, link.OnClick, name: "Web page");
             UiKit.Picture(web.gameObject, UiKit.Fill(26, 26, 26, 26), Pictures.Link, UiKit.Ink, "Link");
         }
 

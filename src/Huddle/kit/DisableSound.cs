@@ -2,7 +2,10 @@ using Huddle.Engine;
 
 namespace Huddle.Kit;
 
-/// <summary>The sound switch: mutes or unmutes the whole application and remembers it in "soundOn".</summary>
+/// <summary>
+/// The sound switch: mutes or unmutes the whole application and remembers it in "soundOn". Its
+/// speaker is struck through while the sound is off, and its word says which it is.
+/// </summary>
 public sealed class DisableSound : Behaviour
 {
     public const string SettingKey = "soundOn";
@@ -10,11 +13,21 @@ public sealed class DisableSound : Behaviour
     public bool soundOn = true;
     public Button? button;
     public UiImage? image;
+    public Label? word;
+
+    public const string OnText = "Sound on", OffText = "Sound off";
 
     protected override void Awake()
     {
         if (button != null) button.onClick += ButtonClicked;
         if (Stored(World) is bool on) Apply(on);
+        else ShowState();
+    }
+
+    private void ShowState()
+    {
+        if (image != null) image.picture = soundOn ? Pictures.Speaker : Pictures.SpeakerOff;
+        if (word != null) word.text = soundOn ? OnText : OffText;
     }
 
     // Null when nothing (or something else) is stored: the sound stays as it is.
@@ -30,6 +43,7 @@ public sealed class DisableSound : Behaviour
         World.Audio.MasterVolume = on ? 1 : 0;
         soundOn = on;
         if (image != null) image.color = on ? GlobalColors.yellowColor : GlobalColors.greyColor;
+        ShowState();
     }
 
     public void ButtonClicked()

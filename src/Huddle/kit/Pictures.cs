@@ -9,14 +9,26 @@ public static class Pictures
     private static Vector2 P(ScreenRect r, float u, float v) => new(r.X + r.Width * u, r.Y + r.Height * v);
     private static float S(ScreenRect r) => MathF.Min(r.Width, r.Height);
 
-    /// <summary>A loudspeaker with sound waves.</summary>
-    public static readonly Picture Speaker = new DrawnPicture((list, r, tint) =>
+    private static void SpeakerBody(DrawList list, ScreenRect r, Color tint)
     {
         Span<Vector2> body = stackalloc Vector2[]
         {
             P(r, 0.12f, 0.36f), P(r, 0.32f, 0.36f), P(r, 0.56f, 0.14f), P(r, 0.56f, 0.86f), P(r, 0.32f, 0.64f), P(r, 0.12f, 0.64f),
         };
         list.Polygon(body, tint);
+    }
+
+    /// <summary>A loudspeaker struck through, without its waves: the sound is off.</summary>
+    public static readonly Picture SpeakerOff = new DrawnPicture((list, r, tint) =>
+    {
+        SpeakerBody(list, r, tint);
+        list.Line(P(r, 0.08f, 0.08f), P(r, 0.92f, 0.92f), S(r) * 0.09f, tint);
+    });
+
+    /// <summary>A loudspeaker with sound waves.</summary>
+    public static readonly Picture Speaker = new DrawnPicture((list, r, tint) =>
+    {
+        SpeakerBody(list, r, tint);
         float w = S(r) * 0.07f;
         for (int k = 0; k < 2; k++)
         {

@@ -346,4 +346,36 @@ public class UiTests
         }
         Assert.True(texts[1].Center.Y > texts[0].Center.Y, "the second line goes under the first");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Wrapped_text_too_tall_for_its_box_shrinks_until_it_fits_unless_told_not_to(bool shrink)
+    {
+        var s = new Screen();
+        var rect = new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));
+        var go = s.Loop.World.CreateObject("Rules", s.Canvas.transform);
+        go.Add(rect);
+        var label = go.Add(new Label
+        {
+            text = string.Join(" ", Enumerable.Repeat("paint the corner", 12)), fontSize = 40, wrap = true,
+            horizontal = TextAlign.Start, vertical = TextAlign.Start, shrinkToFit = shrink,
+        });
+        s.Frame();
+
+        var text = s.Loop.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
+        var extent = s.Loop.World.Text.Measure(text.Text!, text.FontSize);
+        Assert.True(extent.X <= rect.Rect.Width + 0.5f);
+        if (shrink)
+        {
+            Assert.True(extent.Y <= rect.Rect.Height, $"{extent.Y} tall in a box of {rect.Rect.Height}");
+            Assert.True(text.FontSize < 40 * rect.Scale && text.FontSize > 0.6f * 40 * rect.Scale, $"drawn at {text.FontSize}");
+        }
+        else Assert.Equal(40 * rect.Scale, text.FontSize);
+
+        // Text that fits keeps its size.
+        label.text = "paint the corner";
+        s.Frame();
+        Assert.Equal(40 * rect.Scale, s.Loop.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text).FontSize);
+    }
 }

@@ -86,8 +86,11 @@ public sealed class MusicAndSwitchTests : IDisposable
         if (stored != null) loop.World.Settings.SetString("soundOn", stored);
         var sceneColour = new Color(0.1f, 0.2f, 0.3f, 1);
         var icon = new GameObject(loop.World, "Icon").Add(new UiImage { color = sceneColour });
-        var sw = new GameObject(loop.World, "Switch").Add(new DisableSound { image = icon });
+        var word = new GameObject(loop.World, "Word").Add(new Label());
+        var sw = new GameObject(loop.World, "Switch").Add(new DisableSound { image = icon, word = word });
         Assert.Equal(on, sw.soundOn);
+        Assert.Equal(on ? "Sound on" : "Sound off", word.text);
+        Assert.Same(on ? Pictures.Speaker : Pictures.SpeakerOff, icon.picture);
         Assert.Equal(master, loop.World.Audio.MasterVolume);
         var expected = stored switch { "true" => GlobalColors.yellowColor, "false" => GlobalColors.greyColor, _ => sceneColour };
         Assert.Equal(expected, icon.color);
@@ -98,19 +101,41 @@ public sealed class MusicAndSwitchTests : IDisposable
     {
         var icon = new GameObject(loop.World, "Icon").Add(new UiImage());
         var button = new GameObject(loop.World, "Button").Add(new Button());
-        var sw = button.gameObject.Add(new DisableSound { button = button, image = icon });
+        var word = new GameObject(loop.World, "Word").Add(new Label());
+        var sw = button.gameObject.Add(new DisableSound { button = button, image = icon, word = word });
         Assert.Equal(1f, loop.World.Audio.MasterVolume);
         Assert.False(loop.World.Settings.HasKey("soundOn"));
 
         button.Click();
         Assert.False(sw.soundOn);
+        Assert.Equal(("Sound off", Pictures.SpeakerOff), (word.text, icon.picture));
         Assert.Equal(0f, loop.World.Audio.MasterVolume);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), icon.color);
         Assert.Equal("false", loop.World.Settings.GetString("soundOn"));
 
         button.Click();
+        Assert.Equal(("Sound on", Pictures.Speaker), (word.text, icon.picture));
         Assert.Equal(1f, loop.World.Audio.MasterVolume);
         Assert.Equal(GlobalColors.yellowColor, icon.color);
         Assert.Equal("true", loop.World.Settings.GetString("soundOn"));
+    }
+
+    [Fact]
+    public void The_muted_speaker_is_struck_through_and_has_no_waves_at_the_lobby_size()
+    {
+        const int size = 60;
+        var backend = new Huddle.Tests.Backend.KeptPictureBackend(size * 2, size);
+        var list = new DrawList { Background = GlobalColors.backgroundColor };
+        Pictures.Speaker.Draw(list, new ScreenRect(0, 0, size, size), GlobalColors.yellowColor);
+        Pictures.SpeakerOff.Draw(list, new ScreenRect(size, 0, size, size), GlobalColors.yellowColor);
+        backend.Render(list);
+        bool Lit(int picture, float u, float v) => backend.Pixel(picture * size + (int)(u * size), (int)(v * size)).X > 0.5f;
+
+        // Both: the speaker's body. Off: the stroke's ends, clear of the body. On: the outer wave.
+        Assert.True(Lit(0, 0.3f, 0.5f) && Lit(1, 0.3f, 0.5f));
+        Assert.True(Lit(1, 0.15f, 0.15f) && Lit(1, 0.85f, 0.85f));
+        Assert.False(Lit(0, 0.15f, 0.15f) || Lit(0, 0.85f, 0.85f));
+        Assert.True(Lit(0, 0.88f, 0.5f));
+        Assert.False(Lit(1, 0.88f, 0.5f));
     }
 }

@@ -80,6 +80,11 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await ann.Page.WaitForFunctionAsync("() => document.querySelectorAll('#players li').length === 3");
         Assert.Equal("You are pink", await ann.Text("#screen-lobby .you-are"));
         Assert.Equal("You are yellow", await bob.Text("#screen-lobby .you-are"));
+        // The shape by the seat too, beside the colour and in the list.
+        const string shapes = "s => Array.from(document.querySelectorAll(s), e => e.dataset.shape).join(' ')";
+        Assert.Equal("square", await ann.Page.EvaluateFunctionAsync<string>(shapes, "#screen-lobby .swatch .mark"));
+        Assert.Equal("triangle", await bob.Page.EvaluateFunctionAsync<string>(shapes, "#screen-lobby .swatch .mark"));
+        Assert.Equal("circle square triangle", await bob.Page.EvaluateFunctionAsync<string>(shapes, "#players .mark"));
         await Shot(ann, "lobby");
 
         // Achtung: ready up from the info screen; both halves held on one phone, one on the other.
@@ -236,6 +241,27 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await bob.WaitForScreen("name");
         Assert.Equal("The board closed", await bob.Text("#name-status"));
         await Shot(bob, "closed");
+    }
+
+    [Fact]
+    public async Task Every_games_how_to_play_fits_its_card_on_the_phone()
+    {
+        using var board = Board();
+        await using var tab = await chromium.Phone(Url);
+        var codes = await tab.Page.EvaluateExpressionAsync<int[]>("data.games.map(g => g.code)");
+        Assert.Equal(4, codes.Length);
+        foreach (int code in codes)
+        {
+            // The rules' last line ends inside the card, above its rounded foot.
+            string overflow = await tab.Page.EvaluateFunctionAsync<string>(@"code => {
+                showInfo(code);
+                const card = document.querySelector('#screen-info .how-card'), text = document.getElementById('info-how');
+                const c = card.getBoundingClientRect(), t = text.getBoundingClientRect();
+                return t.bottom <= c.bottom - 8 && card.scrollHeight <= card.clientHeight ? '' : `${text.textContent.slice(0, 20)}: ends at ${t.bottom}, the card at ${c.bottom}`;
+            }", code);
+            Assert.Equal("", overflow);
+            await Shot(tab, $"info-{code}");
+        }
     }
 
     [Fact]

@@ -38,15 +38,89 @@ function show(name) {
   document.body.dataset.screen = name;
 }
 
+function seatOf(rgb) {
+  return rgb ? data.colors.findIndex((c) => c.rgb.every((v, i) => v === rgb[i])) : -1;
+}
+
 function colourName(rgb) {
-  const found = rgb && data.colors.find((c) => c.rgb.every((v, i) => v === rgb[i]));
-  return found ? found.name : "UNDEFINED";
+  const seat = seatOf(rgb);
+  return seat >= 0 ? data.colors[seat].name : "UNDEFINED";
+}
+
+// Each seat's shape as well as its colour, by its place in the list, as the board draws them: a
+// player who cannot tell red from pink still finds their own. A colour not in the palette is a circle.
+const SHAPES = ["circle", "square", "triangle", "diamond", "star", "cross", "ring", "hexagon"];
+const SVG = "http://www.w3.org/2000/svg";
+
+function corners(points) {
+  return points.map(([x, y]) => `${x.toFixed(2)},${y.toFixed(2)}`).join(" ");
+}
+
+// The outline of a shape fitting a circle of radius r about the origin, pointing up (y down).
+function shapeElements(shape, r) {
+  const el = (name, attrs) => {
+    const e = document.createElementNS(SVG, name);
+    for (const k in attrs) e.setAttribute(k, attrs[k]);
+    return e;
+  };
+  const around = (n, radius, at, stretch = [1, 1]) => Array.from({ length: n }, (_, i) => {
+    const a = at + (i * 2 * Math.PI) / n;
+    return [Math.cos(a) * radius * stretch[0], Math.sin(a) * radius * stretch[1]];
+  });
+  switch (shape) {
+    case "square": return [el("rect", { x: -0.8 * r, y: -0.8 * r, width: 1.6 * r, height: 1.6 * r })];
+    case "triangle":
+      return [el("polygon", { points: corners(around(3, 1.1 * r, -Math.PI / 2).map(([x, y]) => [x, y + 0.12 * r])) })];
+    case "diamond": return [el("polygon", { points: corners([[0, -r], [0.78 * r, 0], [0, r], [-0.78 * r, 0]]) })];
+    case "star":
+      return [el("polygon", { points: corners(Array.from({ length: 10 }, (_, i) => {
+        const a = -Math.PI / 2 + (i * Math.PI) / 5, d = i % 2 === 0 ? 1.05 * r : 0.45 * r;
+        return [Math.cos(a) * d, Math.sin(a) * d];
+      })) })];
+    case "cross":
+      return [45, -45].map((turn) => el("rect", {
+        x: -0.95 * r, y: -0.31 * r, width: 1.9 * r, height: 0.62 * r, transform: `rotate(${turn})`,
+      }));
+    case "ring": {
+      const inner = r * 0.58;
+      return [el("path", {
+        d: `M${-r},0a${r},${r} 0 1,0 ${2 * r},0a${r},${r} 0 1,0 ${-2 * r},0Z`
+          + `M${-inner},0a${inner},${inner} 0 1,0 ${2 * inner},0a${inner},${inner} 0 1,0 ${-2 * inner},0Z`,
+        "fill-rule": "evenodd",
+      })];
+    }
+    case "hexagon": return [el("polygon", { points: corners(around(6, r, 0, [1.08, 0.8])) })];
+    default: return [el("circle", { r })];
+  }
+}
+
+// The seat's mark in its colour with a thin dark edge, as an inline picture.
+function seatMark(seat, rgb) {
+  const svg = document.createElementNS(SVG, "svg");
+  svg.setAttribute("viewBox", "-50 -50 100 100");
+  svg.setAttribute("class", "mark");
+  const shape = SHAPES[seat >= 0 ? seat % SHAPES.length : 0];
+  svg.dataset.shape = shape;
+  const r = 40, edge = Math.max(1.5, r * 0.14);
+  for (const e of shapeElements(shape, r)) {
+    e.setAttribute("fill", "rgb(0, 14, 24)");
+    e.setAttribute("stroke", "rgb(0, 14, 24)");
+    e.setAttribute("stroke-width", 2 * edge);
+    e.setAttribute("stroke-linejoin", "round");
+    svg.append(e);
+  }
+  for (const e of shapeElements(shape, r)) {
+    e.setAttribute("fill", `rgb(${rgb[0]}, ${rgb[1]}, ${rgb[2]})`);
+    svg.append(e);
+  }
+  return svg;
 }
 
 function paintColour() {
   const rgb = state.colour || [95, 216, 206];
   document.documentElement.style.setProperty("--player", `rgb(${rgb[0]}, ${rgb[1]}, ${rgb[2]})`);
   for (const e of document.querySelectorAll(".you-are")) e.textContent = "You are " + colourName(state.colour);
+  for (const e of document.querySelectorAll(".swatch")) e.replaceChildren(seatMark(seatOf(state.colour), rgb));
   renderPlayers();
 }
 
@@ -55,11 +129,8 @@ function renderPlayers() {
   list.textContent = "";
   state.players.forEach((name, i) => {
     const li = document.createElement("li");
-    const dot = document.createElement("span");
-    dot.className = "dot";
-    const c = data.colors[i % data.colors.length].rgb;
-    dot.style.background = `rgb(${c[0]}, ${c[1]}, ${c[2]})`;
-    li.append(dot, document.createTextNode(name));
+    const seat = i % data.colors.length;
+    li.append(seatMark(seat, data.colors[seat].rgb), document.createTextNode(name));
     list.append(li);
   });
   for (const e of document.querySelectorAll(".board-name")) e.textContent = state.boardName;
