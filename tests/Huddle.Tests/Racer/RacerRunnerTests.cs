@@ -217,4 +217,48 @@ public sealed class RacerRunnerTests
         Assert.InRange(highest, 0.2f, 1.5f);
         Assert.InRange(most, 0.5f, 3f);
     }
+
+    [Fact]
+    public void Each_lane_is_named_on_the_left_with_its_shape_and_colour_name_through_the_sway_and_the_driver_has_a_shape_too()
+    {
+        using var run = new RacerRun(4, "Ann", "Bo", "Cy").Open();
+        var cam = run.World.Camera;
+        var generator = run.World.FindObjectOfType<TrackGenerator>()!;
+        var hud = run.World.FindObjectOfType<RacerHud>()!;
+        Assert.True(run.Main.RunUntil(() => hud.driver!.text.Length > 0, 400), "no driver was named");
+        for (int second = 0; second < 6; second++)
+        {
+            run.Main.RunFrames(60);
+            var commands = run.Main.DrawList.Commands.ToArray();
+            float lane = generator.trackHeight * cam.PixelsPerUnit;
+            for (int i = 0; i < generator.numberOfTracks; i++)
+            {
+                string called = Huddle.Kit.GlobalColors.GetColorName(generator.colors[i]).ToUpperInvariant();
+                var label = commands.Single(c => c.Kind == DrawKind.Text && c.Text == called);
+                float middle = cam.WorldToScreen(cam.ScreenToWorld(label.Center) with { Y = generator.GetYForTrack(i) }).Y;
+                Assert.InRange(label.Center.X, 0, cam.ScreenSize.X * 0.3f);
+                Assert.InRange(label.Center.Y + label.FontSize * 0.58f, middle - lane * 0.25f, middle + lane * 0.25f);
+                // The mark before the name, in the name's ink.
+                Assert.Contains(commands, c => c.Kind != DrawKind.Text && c.Color == label.Color
+                    && CentreOf(run.Main.DrawList, c) is var m && m.X < label.Center.X && m.X > label.Center.X - lane && MathF.Abs(m.Y - middle) < lane * 0.3f);
+            }
+        }
+
+        var mark = hud.driverMark!;
+        int driver = run.Server.Controllers.IndexOf(run.Manager.currentDriver!);
+        Assert.True(mark.gameObject.activeInHierarchy);
+        Assert.Equal(Huddle.Kit.GlobalColors.Colors[driver], mark.color);
+        var name = run.Main.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Text == hud.driver!.text);
+        var at = mark.gameObject.GetComponent<UiRect>()!.Rect;
+        Assert.InRange(name.Center.X - (at.X + at.Width), 0, at.Width);
+    }
+
+    private static Vector2 CentreOf(DrawList list, in DrawCommand c)
+    {
+        if (c.Kind != DrawKind.Triangles) return c.Center;
+        var points = list.PointsOf(c);
+        var sum = Vector2.Zero;
+        foreach (var p in points) sum += p;
+        return points.Length > 0 ? sum / points.Length : c.Center;
+    }
 }

@@ -321,6 +321,8 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         await tab.Page.EvaluateExpressionAsync("receive(17, { isDriver: false }); receive(15, { lanes: [2, 5] })");
         Assert.Equal("Spot and shout!", await tab.Text("#racer-role"));
         Assert.Equal("[\"YELLOW\",\"GREEN\"]", await tab.Page.EvaluateExpressionAsync<string>("JSON.stringify([...document.querySelectorAll('#lanes .block')].map(b => b.textContent))"));
+        Assert.Equal("circle square triangle diamond star cross", await tab.Page.EvaluateExpressionAsync<string>(
+            "[...document.querySelectorAll('#lanes .lane .mark')].map(m => m.dataset.shape).join(' ')"));
         await Shot(tab, "racer-spotter", 600);
 
         // Paint: a finger on the upper part aims at once and as it slides; lifting it jumps with the last aim.

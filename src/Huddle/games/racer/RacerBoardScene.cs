@@ -22,6 +22,7 @@ public static class RacerBoardScene
 
         var road = new GameObject(world, "Road");
         var generator = road.Add(new TrackGenerator { track = LaneTemplate() });
+        road.Add(new LaneLabels { generator = generator });
 
         var notices = UiKit.Node(board.Hud, "Driver notices", UiKit.Fill());
         var notifier = notices.Add(new DriverChangeNotifier { messageTemplate = NoticeTemplate() });
@@ -54,7 +55,8 @@ public static class RacerBoardScene
         var clock = UiKit.Text(card, "0", 100, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 10), new(230, 115), new(0.5f, 0)), name: "Clock");
         var caption = UiKit.Text(card, "seconds", 40, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 124), new(230, 50), new(0.5f, 0)), name: "Clock caption");
         var driver = UiKit.Text(hud, "", 56, UiKit.Ink, UiKit.Rect(UiKit.Bottom, new(0, -46), new(1400, 80), new(0.5f, 1)), name: "Driver");
-        hud.Add(new RacerHud { clock = clock, caption = caption, driver = driver, manager = manager, runner = runner });
+        var mark = UiKit.Picture(hud, UiKit.Rect(UiKit.Bottom, new(0, -54), new(64, 64), new(0.5f, 1)), SeatShapes.Mark, UiKit.Ink, "Driver shape");
+        hud.Add(new RacerHud { clock = clock, caption = caption, driver = driver, driverMark = mark, manager = manager, runner = runner });
     }
 
     public static Template<ShapeRenderer> LaneTemplate(float width = 44) => new((world, go) =>

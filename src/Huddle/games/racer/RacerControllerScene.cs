@@ -23,6 +23,7 @@ public static class RacerControllerScene
         var tracks = new GameObject(world, "Tracks");
         var generator = tracks.Add(new TrackGenerator { track = RacerBoardScene.LaneTemplate(12) });
         RunnerLine(world, tracks.transform, generator);
+        tracks.Add(new LaneLabels { generator = generator, fromLeft = 0.04f });
         tracks.Add(new ObstacleManager { generator = generator, blockTemplate = MarkerTemplate() });
         var effect = new GameObject(world, "Spotter effect").Add(new ScreenEffect { vignette = 0.8f, tint = new Color(0, 0, 0, 0.08f) });
 

@@ -7,7 +7,7 @@ namespace Huddle.Games.Racer;
 
 /// <summary>
 /// The board's running read-outs: the seconds survived so far (the score the run would end with)
-/// and who drives now, in that player's colour.
+/// and who drives now, in that player's colour, the seat's shape beside the name.
 /// </summary>
 public sealed class RacerHud : Behaviour
 {
@@ -17,6 +17,7 @@ public sealed class RacerHud : Behaviour
     public Label? clock;
     public Label? caption;
     public Label? driver;
+    public UiImage? driverMark;
     public RacerGameManager? manager;
     public CharacterCollision? runner;
     private int shown = -1;
@@ -25,6 +26,7 @@ public sealed class RacerHud : Behaviour
     {
         if (manager != null) manager.DriverChosen += ShowDriver;
         if (driver != null) driver.text = "";
+        driverMark?.gameObject.SetActive(false);
     }
 
     private void ShowDriver(Controller chosen)
@@ -34,6 +36,12 @@ public sealed class RacerHud : Behaviour
         int index = server?.Controllers.IndexOf(chosen) ?? -1;
         driver.text = "Driving: " + chosen.Name;
         driver.color = index >= 0 ? GlobalColors.Colors[index % GlobalColors.Colors.Length] : UiKit.Ink;
+        if (driverMark?.RectTransform is not { } mark) return;
+        driverMark.gameObject.SetActive(true);
+        driverMark.color = driver.color;
+        // Just left of the centred name, whatever its length.
+        float width = MathF.Min(World.Text.Measure(driver.text, driver.fontSize).X, driver.RectTransform?.sizeDelta.X ?? float.MaxValue);
+        mark.anchoredPosition = new(-width / 2 - mark.sizeDelta.X * 0.75f, mark.anchoredPosition.Y);
     }
 
     protected override void Update()

@@ -496,7 +496,9 @@ function buildLanes() {
     lane.className = "lane";
     lane.dataset.lane = String(i);
     lane.style.background = `rgb(${c.rgb[0]}, ${c.rgb[1]}, ${c.rgb[2]})`;
-    lane.textContent = c.name;
+    // The lane's shape in dark ink at its far end, a second cue besides its colour and name.
+    const mark = seatMark(i % data.colors.length, [0, 35, 54]);
+    lane.append(document.createTextNode(c.name), mark);
     lanes.append(lane);
   }
 }
