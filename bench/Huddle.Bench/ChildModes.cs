@@ -24,6 +24,7 @@ internal static class ChildModes
             case BareWindow: OpenBareWindow(); return true;
             case WindowBench.Child: code = WindowBench.RunChild(args); return true;
             case DrawBench.Child: code = DrawBench.RunChild(args); return true;
+            case FrameWorkBench.Child: code = FrameWorkBench.RunChild(args); return true;
             default: return false;
         }
     }

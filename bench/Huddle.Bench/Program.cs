@@ -21,6 +21,7 @@ public static class Program
         ("startup", "start-up to the first frame, against a bare raylib window (window)", StartupBench.Run),
         ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
         ("idle", "each screen of a real headless process at rest, every thread measured from outside, against a sleeping 60 Hz loop", CostsBench.Idle),
+        ("frame-work", "the loop thread's work in a frame of each screen at rest, headless, timed in the process", FrameWorkBench.Run),
         ("datagrams", "a real headless board's CPU per input datagram, 8 wire phones at 60 Hz, measured from outside", CostsBench.Datagrams),
         ("gameover", "a real board's window in 8-bot Achtung play and on the game-over panel, every thread from outside, against a bare raylib window (window)", GameOverBench.Run),
         ("engine", "headless frame, physics step, idle allocation", EngineBench.Run),

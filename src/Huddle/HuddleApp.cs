@@ -15,6 +15,18 @@ public static class HuddleApp
 
     public static int Run(AppOptions options)
     {
+        using var app = Open(options);
+        app.Loop.Run();
+        app.Shutdown();
+        return 0;
+    }
+
+    /// <summary>
+    /// The app with its first scene loaded, its loop not yet running: <see cref="Run"/> paces it, a
+    /// benchmark steps its frames.
+    /// </summary>
+    internal static OpenApp Open(AppOptions options)
+    {
         // HUDDLE_LOG=debug (or info, warning, error) sets how much of the log reaches standard error.
         if (Enum.TryParse<LogLevel>(Environment.GetEnvironmentVariable("HUDDLE_LOG"), ignoreCase: true, out var level))
             Log.MinimumLevel = level;
@@ -51,7 +63,7 @@ public static class HuddleApp
             _ => SceneNames.MainMenu,
         };
         var size = options.Command == "controller" ? ControllerWindow : BoardWindow;
-        using var backend = CreateBackend(options, size);
+        var backend = CreateBackend(options, size);
         var (games, settings, sounds, addresses) = preparing.GetAwaiter().GetResult();
         if (backend is RaylibBackend window)
             window.Quality = WindowOptions.ParseQuality(settings.GetString(WindowOptions.QualitySetting));
@@ -80,12 +92,23 @@ public static class HuddleApp
         SceneCatalog.RegisterAll(world, games, addresses);
         world.Scenes.LoadNow(firstScene);
         GameConsole.Of(world)?.StartReading(System.Console.OpenStandardInput());
-        loop.Run();
-        AppNetwork.Shutdown(world);
-        // A save may still wait on another instance's lock, or have given up on it: one more try, then wait.
-        world.Settings.SaveInBackground();
-        if (!world.Settings.WaitForSaves(TimeSpan.FromSeconds(8))) Log.Warning("Quit before the settings were saved");
-        return 0;
+        return new OpenApp(loop, backend);
+    }
+
+    internal sealed class OpenApp(MainLoop loop, IBackend backend) : IDisposable
+    {
+        public MainLoop Loop { get; } = loop;
+
+        public void Shutdown()
+        {
+            var world = Loop.World;
+            AppNetwork.Shutdown(world);
+            // A save may still wait on another instance's lock, or have given up on it: one more try, then wait.
+            world.Settings.SaveInBackground();
+            if (!world.Settings.WaitForSaves(TimeSpan.FromSeconds(8))) Log.Warning("Quit before the settings were saved");
+        }
+
+        public void Dispose() => backend.Dispose();
     }
 
     private static IBackend CreateBackend(AppOptions options, Vector2 size)
