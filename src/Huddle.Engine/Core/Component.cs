@@ -14,7 +14,18 @@ public abstract class Component
     public World World => gameObject.World;
 
     /// <summary>Switched-off components take part in nothing (no handlers, no drawing, no contacts).</summary>
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (value == isEnabled) return;
+            isEnabled = value;
+            gameObject?.World.Ui.Changed();
+        }
+    }
+
+    private bool isEnabled = true;
 
     /// <summary>True when enabled and its object is active in the hierarchy and not destroyed.</summary>
     public bool IsActive => enabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;

@@ -67,9 +67,20 @@ public sealed class GameObject
     }
 
     /// <summary>Shows or hides the object and its children.</summary>
-    public void SetActive(bool value) => shown = value;
+    public void SetActive(bool value)
+    {
+        if (value == shown) return;
+        shown = value;
+        World.Ui.Changed();
+    }
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The object's first <see cref="UiRect"/>, if any: what GetComponent would find.</summary>
+    internal UiRect? Rect { get; private set; }
+
+    /// <summary>The object's first <see cref="VerticalList"/>, if any.</summary>
+    internal VerticalList? List { get; private set; }
 
     /// <summary>Attaches a component and runs its creation handler.</summary>
     public T Add<T>(T component) where T : Component
@@ -78,6 +89,10 @@ public sealed class GameObject
             throw new InvalidOperationException("Component is attached to another object already.");
         component.gameObject = this;
         components.Add(component);
+        World.Ui.Changed();
+        // The interface asks for these of every object it lays out and draws, twice a frame.
+        if (component is UiRect rect) Rect ??= rect;
+        else if (component is VerticalList list) List ??= list;
         component.Attached();
         return component;
     }
@@ -125,6 +140,7 @@ public sealed class GameObject
     private void DestroyTree()
     {
         IsDestroyed = true;
+        World.Ui.Changed();
         DestroyChildTrees();
         foreach (var c in components)
         {

@@ -86,6 +86,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.World.Ui.Changed();
     }
 
     internal void DetachChild(Transform child)

@@ -9,11 +9,17 @@ namespace Huddle.Engine;
 public sealed class World
 {
     private readonly List<GameObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
     // The behaviours with a FixedUpdate of their own, in the same order: a step visits only them
     // (two steps a frame over every behaviour were most of an idle screen's frame).
     private readonly List<Behaviour> stepped = new();
-    private readonly Dictionary<Type, bool> stepsByType = new();
+    // Likewise those with an Update of their own: most of an interface's behaviours have none.
+    private readonly List<Behaviour> updated = new();
+    // Held back from their Start (switched off, or paused), with no Update to start them in.
+    private readonly List<Behaviour> unstartedQuiet = new();
+    // They can start only once something is shown or switched on, or the pause ends.
+    private long quietLookedAt;
+    private bool quietLookedPaused;
+    private readonly Dictionary<Type, (bool Steps, bool Updates)> handlersByType = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<Renderer> renderers = new();
@@ -148,24 +154,30 @@ public sealed class World
         foreach (var b in batch)
         {
             if (b.gameObject.IsDestroyed) continue;
-            behaviours.Add(b);
-            if (Steps(b)) stepped.Add(b);
+            var (steps, updates) = Handlers(b);
+            if (steps) stepped.Add(b);
+            if (updates) updated.Add(b);
             // A held object starts in its first step or frame after the pause, like a switched-off one.
-            if (!b.IsActive || paused && b.gameObject.PausesWithScene) { b.started = false; continue; }
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene)
+            {
+                b.started = false;
+                if (!updates) unstartedQuiet.Add(b);
+                continue;
+            }
             Safe(b, "Start", static x => x.RunStart());
         }
     }
 
-    private bool Steps(Behaviour b)
+    private (bool Steps, bool Updates) Handlers(Behaviour b)
     {
         var type = b.GetType();
-        if (!stepsByType.TryGetValue(type, out bool steps))
-        {
-            var method = type.GetMethod("FixedUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-            stepsByType[type] = steps = method?.DeclaringType != typeof(Behaviour);
-        }
-        return steps;
+        if (!handlersByType.TryGetValue(type, out var handlers))
+            handlersByType[type] = handlers = (Overrides(type, "FixedUpdate"), Overrides(type, "Update"));
+        return handlers;
     }
+
+    private static bool Overrides(Type type, string handler) =>
+        type.GetMethod(handler, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 
     internal void FixedUpdateAll()
     {
@@ -184,15 +196,32 @@ public sealed class World
     internal void UpdateAll()
     {
         using var phase = Phase.Enter();
-        int n = behaviours.Count;
         bool paused = ScenePause.IsPaused;
+        if (unstartedQuiet.Count > 0 && (quietLookedAt != Ui.Version || quietLookedPaused != paused)) StartQuiet(paused);
+        int n = updated.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = updated[i];
             if (!b.IsActive || paused && b.gameObject.PausesWithScene) continue;
             if (!b.started) Safe(b, "Start", static x => x.RunStart());
             Safe(b, "Update", static x => x.RunUpdate());
         }
+    }
+
+    // Behaviours with no Update of their own start here once they are switched on or the pause ends.
+    private void StartQuiet(bool paused)
+    {
+        quietLookedAt = Ui.Version;
+        quietLookedPaused = paused;
+        int kept = 0;
+        for (int i = 0; i < unstartedQuiet.Count; i++)
+        {
+            var b = unstartedQuiet[i];
+            if (b.started || b.gameObject.IsDestroyed) continue;
+            if (!b.IsActive || paused && b.gameObject.PausesWithScene) { unstartedQuiet[kept++] = b; continue; }
+            Safe(b, "Start", static x => x.RunStart());
+        }
+        unstartedQuiet.RemoveRange(kept, unstartedQuiet.Count - kept);
     }
 
     /// <summary>Sends a trigger contact to every active behaviour of the object.</summary>
@@ -224,8 +253,8 @@ public sealed class World
         if (!structureDirty) return;
         structureDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
-        behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
         stepped.RemoveAll(static b => b.gameObject.IsDestroyed);
+        updated.RemoveAll(static b => b.gameObject.IsDestroyed);
         pendingStart.RemoveAll(static b => b.gameObject.IsDestroyed);
         renderers.RemoveAll(static r => r.gameObject.IsDestroyed);
         Physics.FlushDestroyed();

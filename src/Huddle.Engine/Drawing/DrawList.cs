@@ -48,6 +48,27 @@ public sealed class DrawList
 
     public void Clear() { Count = 0; PointCount = 0; }
 
+    /// <summary>Copies what was added since the given counts into <paramref name="into"/>, to add again later.</summary>
+    public void Keep(DrawRecording into, int fromCommand, int fromPoint)
+    {
+        into.Set(commands.AsSpan(fromCommand, Count - fromCommand), points.AsSpan(fromPoint, PointCount - fromPoint), fromPoint);
+    }
+
+    /// <summary>Adds again what a recording kept, as it was.</summary>
+    public void Replay(DrawRecording recording)
+    {
+        int at = Reserve(recording.Points.Length);
+        recording.Points.CopyTo(points.AsSpan(at));
+        var kept = recording.Commands;
+        if (Count + kept.Length > commands.Length) Array.Resize(ref commands, Math.Max(commands.Length * 2, Count + kept.Length));
+        // One block copy: command by command, each reference in a command costs a barrier.
+        var into = commands.AsSpan(Count, kept.Length);
+        kept.CopyTo(into);
+        Count += kept.Length;
+        for (int i = 0; i < into.Length; i++)
+            if (into[i].Shape == null) into[i].PointStart += at;
+    }
+
     private ref DrawCommand Next()
     {
         if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
@@ -128,5 +149,29 @@ public sealed class DrawList
     {
         ref var c = ref Next();
         c.Kind = DrawKind.Text; c.Text = text; c.Center = topLeft; c.FontSize = fontSize; c.Color = color;
+    }
+}
+
+/// <summary>A stretch of a draw list kept to be added again: what a still picture drew last frame.</summary>
+public sealed class DrawRecording
+{
+    private DrawCommand[] commands = new DrawCommand[8];
+    private Vector2[] points = new Vector2[32];
+    private int commandCount, pointCount;
+
+    internal ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, commandCount);
+    internal ReadOnlySpan<Vector2> Points => points.AsSpan(0, pointCount);
+
+    internal void Set(ReadOnlySpan<DrawCommand> from, ReadOnlySpan<Vector2> fromPoints, int pointBase)
+    {
+        if (commands.Length < from.Length) commands = new DrawCommand[Math.Max(from.Length, commands.Length * 2)];
+        if (points.Length < fromPoints.Length) points = new Vector2[Math.Max(fromPoints.Length, points.Length * 2)];
+        from.CopyTo(commands);
+        fromPoints.CopyTo(points);
+        commandCount = from.Length;
+        pointCount = fromPoints.Length;
+        // Point starts are kept relative to the recording's own points.
+        for (int i = 0; i < commandCount; i++)
+            if (commands[i].Shape == null) commands[i].PointStart -= pointBase;
     }
 }

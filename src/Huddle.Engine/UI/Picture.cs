@@ -6,7 +6,11 @@ namespace Huddle.Engine;
 /// </summary>
 public abstract class Picture
 {
-    /// <summary>Paints the picture into <paramref name="rect"/> with every colour multiplied by <paramref name="tint"/>.</summary>
+    /// <summary>
+    /// Paints the picture into <paramref name="rect"/> with every colour multiplied by <paramref name="tint"/>.
+    /// The same rectangle and tint must paint the same: an image adds what its picture painted last
+    /// again for as long as neither changes.
+    /// </summary>
     public abstract void Draw(DrawList list, ScreenRect rect, Color tint);
 }
 

@@ -18,11 +18,41 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    private Vector2 anchorMinValue = new(0.5f, 0.5f), anchorMaxValue = new(0.5f, 0.5f), pivotValue = new(0.5f, 0.5f);
+    private Vector2 anchoredPositionValue, sizeDeltaValue = new(100, 100);
+
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set { if (anchorMinValue != value) { anchorMinValue = value; Changed(); } }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set { if (anchorMaxValue != value) { anchorMaxValue = value; Changed(); } }
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set { if (pivotValue != value) { pivotValue = value; Changed(); } }
+    }
+
+    public Vector2 anchoredPosition
+    {
+        get => anchoredPositionValue;
+        set { if (anchoredPositionValue != value) { anchoredPositionValue = value; Changed(); } }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set { if (sizeDeltaValue != value) { sizeDeltaValue = value; Changed(); } }
+    }
+
+    // Layout is redone only after something it reads has changed.
+    private void Changed() => gameObject?.World.Ui.Changed();
 
     /// <summary>Where the rectangle ended up on screen at the last layout pass.</summary>
     public ScreenRect Rect { get; internal set; }
@@ -67,10 +97,21 @@ public sealed class UiRect : Component
 /// <summary>The root of an interface: lays out on a reference resolution and scales with the window.</summary>
 public sealed class Canvas : Component
 {
-    public Vector2 referenceResolution { get; set; } = new(1920, 1080);
+    private Vector2 referenceResolutionValue = new(1920, 1080);
+    private int sortOrderValue;
+
+    public Vector2 referenceResolution
+    {
+        get => referenceResolutionValue;
+        set { if (referenceResolutionValue != value) { referenceResolutionValue = value; gameObject?.World.Ui.Changed(); } }
+    }
 
     /// <summary>Canvases are drawn in this order, after the world.</summary>
-    public int sortOrder { get; set; }
+    public int sortOrder
+    {
+        get => sortOrderValue;
+        set { if (sortOrderValue != value) { sortOrderValue = value; gameObject?.World.Ui.Changed(); } }
+    }
 
     /// <summary>
     /// Canvases from this order up are drawn over the renderers that draw over the interface, so a
@@ -84,7 +125,7 @@ public sealed class Canvas : Component
 /// <summary>Something the interface draws inside its object's <see cref="UiRect"/>.</summary>
 public abstract class UiElement : Behaviour
 {
-    public UiRect? RectTransform => gameObject.GetComponent<UiRect>();
+    public UiRect? RectTransform => gameObject.Rect;
 
     internal abstract void DrawUi(DrawList list, UiRect rect);
 }
@@ -92,11 +133,27 @@ public abstract class UiElement : Behaviour
 /// <summary>Lays out the children of its object top to bottom, each at its own height.</summary>
 public sealed class VerticalList : Component
 {
-    public float spacing { get; set; } = 12;
-    public float padding { get; set; }
+    private float spacingValue = 12, paddingValue;
+    private bool fitHeightValue;
+
+    public float spacing
+    {
+        get => spacingValue;
+        set { if (spacingValue != value) { spacingValue = value; gameObject?.World.Ui.Changed(); } }
+    }
+
+    public float padding
+    {
+        get => paddingValue;
+        set { if (paddingValue != value) { paddingValue = value; gameObject?.World.Ui.Changed(); } }
+    }
 
     /// <summary>Grow this object's height to hold all children.</summary>
-    public bool fitHeight { get; set; }
+    public bool fitHeight
+    {
+        get => fitHeightValue;
+        set { if (fitHeightValue != value) { fitHeightValue = value; gameObject?.World.Ui.Changed(); } }
+    }
 
     internal void Arrange(UiRect own)
     {
@@ -106,7 +163,7 @@ public sealed class VerticalList : Component
         {
             var go = children[i].gameObject;
             if (!go.activeSelf || go.IsDestroyed) continue;
-            var r = go.GetComponent<UiRect>();
+            var r = go.Rect;
             if (r == null) continue;
             float h = r.sizeDelta.Y;
             r.anchorMin = new Vector2(0, 0);

@@ -25,7 +25,23 @@ public sealed class UiSystem
     /// <summary>The text field being edited, if any.</summary>
     public TextField? editing { get; internal set; }
 
-    internal void Register(Canvas c) => canvases.Add(c);
+    internal void Register(Canvas c)
+    {
+        canvases.Add(c);
+        Changed();
+    }
+
+    // What the layout and the hit order read moves this on: rectangles, the tree, what is shown or
+    // switched on. A screen at rest then lays out and collects nothing a frame.
+    private long version = 1, laidOutAt, collectedAt, topOverlayAt;
+    private GameObject? topOverlay;
+    private Vector2 laidOutFor;
+
+    /// <summary>Notes that the interface's layout or its tree may have changed.</summary>
+    internal void Changed() => version++;
+
+    /// <summary>Moves on whenever an object is shown, hidden, switched, added, moved or destroyed.</summary>
+    internal long Version => version;
 
     private static bool Held(InputState input, Key key) => input.GetKey(key) || input.GetKeyUp(key);
 
@@ -34,15 +50,19 @@ public sealed class UiSystem
     /// <summary>Lays out every canvas for the current screen size.</summary>
     public void Layout()
     {
-        Prune();
         var screen = world.ScreenSize;
+        if (laidOutAt == version && laidOutFor == screen) return;
+        // Taken before: a list that fits its height changes a rectangle laid out earlier in the pass.
+        laidOutAt = version;
+        laidOutFor = screen;
+        Prune();
         foreach (var canvas in canvases)
         {
             if (!canvas.gameObject.activeInHierarchy) continue;
             var reference = canvas.referenceResolution;
             float scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
             var rect = new ScreenRect(0, 0, screen.X, screen.Y);
-            var own = canvas.gameObject.GetComponent<UiRect>();
+            var own = canvas.gameObject.Rect;
             if (own != null) { own.Rect = rect; own.Scale = scale; }
             LayoutChildren(canvas.gameObject, rect, scale);
         }
@@ -50,15 +70,15 @@ public sealed class UiSystem
 
     private static void LayoutChildren(GameObject parent, ScreenRect rect, float scale)
     {
-        var list = parent.GetComponent<VerticalList>();
-        var parentRect = parent.GetComponent<UiRect>();
+        var list = parent.List;
+        var parentRect = parent.Rect;
         if (list != null && parentRect != null) list.Arrange(parentRect);
         var children = parent.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i].gameObject;
             if (go.IsDestroyed || !go.activeSelf) continue;
-            var r = go.GetComponent<UiRect>();
+            var r = go.Rect;
             var childRect = rect;
             if (r != null) { r.Layout(rect, scale); childRect = r.Rect; }
             LayoutChildren(go, childRect, scale);
@@ -91,7 +111,7 @@ public sealed class UiSystem
     private static void DrawTree(DrawList list, GameObject go)
     {
         if (go.IsDestroyed || !go.activeSelf) return;
-        var rect = go.GetComponent<UiRect>();
+        var rect = go.Rect;
         if (rect != null)
         {
             var components = go.Components;
@@ -105,6 +125,8 @@ public sealed class UiSystem
     /// <summary>Controls that take input, topmost first; notes the topmost open overlay on the way.</summary>
     private void CollectHitOrder()
     {
+        if (collectedAt == version) return;
+        collectedAt = version;
         hitOrder.Clear();
         openOverlay = null;
         foreach (var canvas in Ordered())
@@ -144,6 +166,13 @@ public sealed class UiSystem
     // The same answer as the frame's hit order gives, without touching the lists a frame iterates.
     private GameObject? TopOverlayNow()
     {
+        if (topOverlayAt == version) return topOverlay;
+        topOverlayAt = version;
+        return topOverlay = FindTopOverlay();
+    }
+
+    private GameObject? FindTopOverlay()
+    {
         GameObject? top = null;
         int topOrder = int.MinValue;
         foreach (var canvas in canvases)
@@ -170,7 +199,7 @@ public sealed class UiSystem
     {
         foreach (var s in hitOrder)
         {
-            var r = s.gameObject.GetComponent<UiRect>();
+            var r = s.gameObject.Rect;
             if (r != null && r.Rect.Contains(p)) return Reaches(s.gameObject) ? s : null;
         }
         return null;
@@ -203,7 +232,7 @@ public sealed class UiSystem
             }
             else if (touch.phase == TouchPhase.Ended && pressedByFinger.Remove(touch.fingerId, out var held))
             {
-                var r = held.gameObject.GetComponent<UiRect>();
+                var r = held.gameObject.Rect;
                 held.PointerUp(PressSource.Finger(touch.fingerId), r != null && r.Rect.Contains(touch.position) && !held.gameObject.IsDestroyed);
             }
         }
