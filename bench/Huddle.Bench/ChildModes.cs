@@ -25,6 +25,7 @@ internal static class ChildModes
             case WindowBench.Child: code = WindowBench.RunChild(args); return true;
             case DrawBench.Child: code = DrawBench.RunChild(args); return true;
             case FrameWorkBench.Child: code = FrameWorkBench.RunChild(args); return true;
+            case PixelLatencyBench.Child: code = PixelLatencyBench.RunChild(args); return true;
             default: return false;
         }
     }

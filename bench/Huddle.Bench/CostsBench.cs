@@ -186,14 +186,22 @@ internal static class CostsBench
             var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             udp.Bind(new IPEndPoint(IPAddress.Loopback, ports.clientPort));
             udp.Connect(new IPEndPoint(IPAddress.Loopback, ports.serverPort));
-            var join = KtpCodec.Encode(new Join(name));
-            var frame = new byte[KtpWire.FrameHeaderLength + join.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(frame, (int)KtpObjectType.Join);
-            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), join.Length);
-            join.CopyTo(frame.AsSpan(KtpWire.FrameHeaderLength));
-            stream.Write(frame);
+            WriteFrame(stream, new Join(name), KtpObjectType.Join);
             return new WirePhone(tcp, udp);
         }
+
+        private static void WriteFrame(NetworkStream stream, IKtpObject record, KtpObjectType type)
+        {
+            var payload = KtpCodec.Encode(record);
+            var frame = new byte[KtpWire.FrameHeaderLength + payload.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(frame, (int)type);
+            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), payload.Length);
+            payload.CopyTo(frame.AsSpan(KtpWire.FrameHeaderLength));
+            stream.Write(frame);
+        }
+
+        /// <summary>Writes one record over the phone's link.</summary>
+        public void SendFrame(IKtpObject record, KtpObjectType type) => WriteFrame(tcp.GetStream(), record, type);
 
         private static (int Type, byte[] Payload) ReadFrame(NetworkStream stream)
         {
@@ -204,11 +212,14 @@ internal static class CostsBench
             return (BinaryPrimitives.ReadInt32LittleEndian(header), payload);
         }
 
-        public void SendInput(float value)
+        public void SendInput(float value) => SendDatagram(new AchtungControllerInput("phone", value), AchtungControllerInput.Code);
+
+        /// <summary>Sends one input record as a raw datagram.</summary>
+        public void SendDatagram(IKtpObject record, KtpObjectType code)
         {
-            var payload = KtpCodec.Encode(new AchtungControllerInput("phone", value));
+            var payload = KtpCodec.Encode(record);
             var datagram = new byte[KtpWire.DatagramHeaderLength + payload.Length];
-            int type = (int)AchtungControllerInput.Code;
+            int type = (int)code;
             BinaryPrimitives.WriteInt32LittleEndian(datagram, KtpChecksum.GetChecksum(type, payload.Length, payload));
             BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(4), type);
             BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(8), payload.Length);

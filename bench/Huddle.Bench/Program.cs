@@ -17,6 +17,7 @@ public static class Program
         ("loop", "the paced loop idle: CPU against a sleeping 60 Hz loop, frame intervals", LoopBench.Run),
         ("input", "input end to end, against the loopback round trip", InputBench.Run),
         ("web", "the phone page: a touch in headless Chromium to the board frame that applies it, against the native controller; idle CPU and first frame with and without it", WebBench.Run),
+        ("pixels", "a raw phone's datagram to the first pixels that show it on the X server, a board playing Paint against a bare raylib window (window)", PixelLatencyBench.Run),
         ("draw", "one drawn frame of Achtung after 1 and 5 minutes of trail (window)", DrawBench.Run),
         ("startup", "start-up to the first frame, against a bare raylib window (window)", StartupBench.Run),
         ("window", "the window's cost with each quality choice (window)", WindowBench.Run),
