@@ -217,4 +217,28 @@ public class MainLoopTests
         Assert.Single(events, e => e == "start"); // the new object starts; the survivor updates on
         Assert.Equal(2, events.Count(e => e == "update"));
     }
+
+    private sealed class StartOnly : Behaviour
+    {
+        public int Starts;
+        protected override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void ABehaviourWithNoUpdateStartsOnceItsObjectIsShownOrItIsSwitchedOn()
+    {
+        var loop = NewLoop();
+        var hidden = loop.World.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var underHidden = hidden.Add(new StartOnly());
+        var off = loop.World.CreateObject("Off").Add(new StartOnly { enabled = false });
+        loop.RunFrames(3);
+        Assert.Equal((0, 0), (underHidden.Starts, off.Starts));
+        hidden.SetActive(true);
+        loop.RunFrames(1);
+        Assert.Equal((1, 0), (underHidden.Starts, off.Starts));
+        off.enabled = true;
+        loop.RunFrames(3);
+        Assert.Equal((1, 1), (underHidden.Starts, off.Starts));
+    }
 }

@@ -378,4 +378,106 @@ public class UiTests
         s.Frame();
         Assert.Equal(40 * rect.Scale, s.Loop.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text).FontSize);
     }
+
+    // The interface is laid out and collected again only after a change: each kind of change must
+    // reach the very next frame's drawing and hit testing, and a still picture copied from the frame
+    // before must land where a fresh drawing would.
+    public static TheoryData<string> Changes => new() { "moved", "resized", "sibling hidden", "reparented", "switched off", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeToTheTreeReachesTheNextFrame(string change)
+    {
+        var s = new Screen();
+        var column = s.Loop.World.CreateObject("Column", s.Canvas.transform);
+        column.Add(new UiRect().Fill());
+        column.Add(new VerticalList { spacing = 0 });
+        var first = s.Loop.World.CreateObject("First", column.transform);
+        first.Add(new UiRect { sizeDelta = new Vector2(0, 100) });
+        var second = s.Loop.World.CreateObject("Second", column.transform);
+        second.Add(new UiRect { sizeDelta = new Vector2(0, 100) });
+        var label = second.Add(new Label { text = "second" });
+        var button = second.Add(new Button());
+        var other = s.Loop.World.CreateObject("Other", s.Canvas.transform);
+        other.Add(new UiRect().At(new Vector2(0, 1), new Vector2(100, -100), new Vector2(200, 200)));
+        s.Frame();
+        s.Frame();
+        Vector2? TextAt() => s.Loop.DrawList.Commands.ToArray().Where(c => c.Text == "second").Select(c => (Vector2?)c.Center).FirstOrDefault();
+        var before = TextAt();
+        Assert.NotNull(before);
+
+        switch (change)
+        {
+            case "moved": column.Rect!.anchoredPosition += new Vector2(0, 50); break;
+            case "resized": first.Rect!.sizeDelta = new Vector2(0, 300); break;
+            case "sibling hidden": first.SetActive(false); break;
+            case "reparented": second.transform.SetParent(other.transform); break;
+            case "switched off": label.enabled = false; break;
+            case "destroyed": second.Destroy(); break;
+        }
+        s.Frame();
+        var after = TextAt();
+        if (change is "switched off" or "destroyed") Assert.Null(after);
+        else Assert.NotEqual(before, after);
+
+        // Clicking where the text is now reaches the button there (none once it is gone).
+        int clicks = 0;
+        button.onClick += () => clicks++;
+        var at = second.Rect!.Rect.Center;
+        s.Input.Mouse(at, true);
+        s.Frame();
+        s.Input.Mouse(at, false);
+        s.Frame();
+        Assert.Equal(change == "destroyed" ? 0 : 1, clicks);
+    }
+
+    private sealed class Strokes : Picture
+    {
+        public int Drawn;
+        public override void Draw(DrawList list, ScreenRect rect, Color tint)
+        {
+            Drawn++;
+            var strip = list.LineStrip(3, 4, tint, tint, false);
+            strip[0] = new Vector2(rect.X, rect.Y); strip[1] = rect.Center; strip[2] = new Vector2(rect.X + rect.Width, rect.Y);
+            list.Rect(rect.Center, rect.Size / 2, tint);
+        }
+    }
+
+    [Fact]
+    public void AStillPictureIsCopiedAsItWasDrawnAndDrawnAgainWhenItChanges()
+    {
+        var s = new Screen();
+        var picture = new Strokes();
+        // A shape drawn before the picture that grows, so the copy's points land elsewhere in the list.
+        var grower = s.Control("Grower", new Vector2(-400, 0), new Vector2(100, 100));
+        grower.GetComponent<UiImage>()!.picture = new Strokes();
+        var image = s.Control("Picture", new Vector2(300, 0), new Vector2(200, 100)).GetComponent<UiImage>()!;
+        image.picture = picture;
+        image.color = Color.White;
+        s.Frame();
+        (DrawCommand Command, Vector2[] Points)[] Drawn() =>
+            s.Loop.DrawList.Commands.ToArray().Skip(4).Select(c => (c, s.Loop.DrawList.PointsOf(c).ToArray())).ToArray();
+        var fresh = Drawn();
+        Assert.Equal(1, picture.Drawn);
+
+        grower.Rect!.sizeDelta = new Vector2(300, 300);
+        s.Frame();
+        s.Frame();
+        Assert.Equal(1, picture.Drawn);
+        var copied = Drawn();
+        Assert.Equal(fresh.Length, copied.Length);
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            Assert.Equal(fresh[i].Points, copied[i].Points);
+            Assert.Equal((fresh[i].Command.Kind, fresh[i].Command.Center, fresh[i].Command.Color), (copied[i].Command.Kind, copied[i].Command.Center, copied[i].Command.Color));
+        }
+
+        image.color = Color.FromBytes(0, 0, 0);
+        s.Frame();
+        Assert.Equal(2, picture.Drawn);
+        Assert.All(Drawn(), d => Assert.Equal(Color.FromBytes(0, 0, 0), d.Command.Color));
+        image.gameObject.Rect!.anchoredPosition = new Vector2(0, 200);
+        s.Frame();
+        Assert.Equal(3, picture.Drawn);
+    }
 }
