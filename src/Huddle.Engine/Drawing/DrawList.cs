@@ -66,7 +66,7 @@ public sealed class DrawList
         kept.CopyTo(into);
         Count += kept.Length;
         for (int i = 0; i < into.Length; i++)
-            if (into[i].Shape == null) into[i].PointStart += at;
+            if (DrawRecording.HasOwnPoints(into[i])) into[i].PointStart += at;
     }
 
     private ref DrawCommand Next()
@@ -172,6 +172,9 @@ public sealed class DrawRecording
         pointCount = fromPoints.Length;
         // Point starts are kept relative to the recording's own points.
         for (int i = 0; i < commandCount; i++)
-            if (commands[i].Shape == null) commands[i].PointStart -= pointBase;
+            if (HasOwnPoints(commands[i])) commands[i].PointStart -= pointBase;
     }
+
+    // Circles, rectangles and text have no points; a kept shape has its own.
+    internal static bool HasOwnPoints(in DrawCommand c) => c.Shape == null && c.Kind is DrawKind.LineStrip or DrawKind.Triangles;
 }

@@ -448,7 +448,7 @@ public class UiTests
     {
         var s = new Screen();
         var picture = new Strokes();
-        // A shape drawn before the picture that grows, so the copy's points land elsewhere in the list.
+        // A picture drawn before this one that goes, so the copy's points land elsewhere in the list.
         var grower = s.Control("Grower", new Vector2(-400, 0), new Vector2(100, 100));
         grower.GetComponent<UiImage>()!.picture = new Strokes();
         var image = s.Control("Picture", new Vector2(300, 0), new Vector2(200, 100)).GetComponent<UiImage>()!;
@@ -456,11 +456,11 @@ public class UiTests
         image.color = Color.White;
         s.Frame();
         (DrawCommand Command, Vector2[] Points)[] Drawn() =>
-            s.Loop.DrawList.Commands.ToArray().Skip(4).Select(c => (c, s.Loop.DrawList.PointsOf(c).ToArray())).ToArray();
+            s.Loop.DrawList.Commands.ToArray().TakeLast(2).Select(c => (c, s.Loop.DrawList.PointsOf(c).ToArray())).ToArray();
         var fresh = Drawn();
         Assert.Equal(1, picture.Drawn);
 
-        grower.Rect!.sizeDelta = new Vector2(300, 300);
+        grower.SetActive(false);
         s.Frame();
         s.Frame();
         Assert.Equal(1, picture.Drawn);
