@@ -21,38 +21,23 @@ public sealed class UiRect : Component
     private Vector2 anchorMinValue = new(0.5f, 0.5f), anchorMaxValue = new(0.5f, 0.5f), pivotValue = new(0.5f, 0.5f);
     private Vector2 anchoredPositionValue, sizeDeltaValue = new(100, 100);
 
-    public Vector2 anchorMin
-    {
-        get => anchorMinValue;
-        set { if (anchorMinValue != value) { anchorMinValue = value; Changed(); } }
-    }
+    public Vector2 anchorMin { get => anchorMinValue; set => Set(ref anchorMinValue, value); }
 
-    public Vector2 anchorMax
-    {
-        get => anchorMaxValue;
-        set { if (anchorMaxValue != value) { anchorMaxValue = value; Changed(); } }
-    }
+    public Vector2 anchorMax { get => anchorMaxValue; set => Set(ref anchorMaxValue, value); }
 
-    public Vector2 pivot
-    {
-        get => pivotValue;
-        set { if (pivotValue != value) { pivotValue = value; Changed(); } }
-    }
+    public Vector2 pivot { get => pivotValue; set => Set(ref pivotValue, value); }
 
-    public Vector2 anchoredPosition
-    {
-        get => anchoredPositionValue;
-        set { if (anchoredPositionValue != value) { anchoredPositionValue = value; Changed(); } }
-    }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set => Set(ref anchoredPositionValue, value); }
 
-    public Vector2 sizeDelta
-    {
-        get => sizeDeltaValue;
-        set { if (sizeDeltaValue != value) { sizeDeltaValue = value; Changed(); } }
-    }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => Set(ref sizeDeltaValue, value); }
 
     // Layout is redone only after something it reads has changed.
-    private void Changed() => gameObject?.World.Ui.Changed();
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        gameObject?.World.Ui.Changed();
+    }
 
     /// <summary>Where the rectangle ended up on screen at the last layout pass.</summary>
     public ScreenRect Rect { get; internal set; }
