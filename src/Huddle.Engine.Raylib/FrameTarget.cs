@@ -133,14 +133,31 @@ internal sealed class FrameTarget : IDisposable
     /// </summary>
     public void Present()
     {
-        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are upside down
-        var destination = new Rectangle(0, 0, width, height);
+        whole[0] = Screen;
+        Present(whole);
+    }
+
+    private readonly PixelRect[] whole = new PixelRect[1];
+
+    /// <summary>
+    /// Copies areas of the painted frame into the same places in the window's back buffer (inside
+    /// BeginDrawing), rounded out to whole window pixels.
+    /// </summary>
+    public void Present(IReadOnlyList<PixelRect> areas)
+    {
         // Translucent shapes leave the texture's alpha below one where they lie. Blended, the window
         // would show there a share of what its buffer held from frames ago (the text of the screen
         // before, the number the timer showed last), until later presents wash it out.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+        foreach (var area in areas)
+        {
+            var (x0, y0, x1, y1) = SubBufferPresent.WholePixels(area, width, height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // The texture's rows run bottom up: a negative height flips them.
+            var source = new Rectangle(x0 * scale, (height - y1) * scale, (x1 - x0) * scale, -(y1 - y0) * scale);
+            DrawTexturePro(target.Texture, source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -20,6 +20,10 @@ public sealed unsafe class RaylibBackend : IBackend
     // The kept texture missed frames painted straight into the window, and the last list painted.
     private bool keptIsStale;
     private DrawList? lastList;
+    // Shows only the changed areas where the GL can; the back buffer then keeps the whole picture,
+    // except after a real swap or a new size, when it is drawn whole again.
+    private SubBufferPresent? subBuffer;
+    private bool backBufferWhole;
 
     // A window system that loses the picture of a covered window gets it back this often when idle.
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
@@ -38,6 +42,8 @@ public sealed unsafe class RaylibBackend : IBackend
         x11 = X11Watch.TryOpen();
         input = new RaylibInput(x11);
         if (Environment.GetEnvironmentVariable("HUDDLE_CHECK_KEPT") == "1") keptCheck = (new Painter(font), new FrameTarget(Factor(options.Quality)));
+        subBuffer = SubBufferPresent.TryOpen();
+        Log.Debug(subBuffer != null ? "The window shows only what changed (GLX_MESA_copy_sub_buffer)" : "The window swaps whole each frame");
     }
 
     /// <summary>
@@ -124,7 +130,14 @@ public sealed unsafe class RaylibBackend : IBackend
         font.BeginFrame();
         lastList = list;
         if (FramesPresented == 0) { RenderFirst(list, t0); return; }
+        var before = frame.Screen;
         bool fresh = frame.Fit(GetScreenWidth(), GetScreenHeight());
+        // The GL takes a window's new size only at a swap: one makes it size the back buffer anew.
+        if (fresh && subBuffer != null && !frame.Screen.Equals(before))
+        {
+            SwapScreenBuffer();
+            backBufferWhole = false;
+        }
         bool forced = fresh || repaintWhole;
         bool changed = painter.Prepare(list, forced, frame.Screen);
         repaintWhole = false;
@@ -159,8 +172,19 @@ public sealed unsafe class RaylibBackend : IBackend
         if (changed || exposed || sincePresent.Elapsed >= RefreshInterval)
         {
             BeginDrawing();
-            frame.Present();
-            EndDrawing(); // polls input too
+            if (subBuffer != null && backBufferWhole && !exposed && changed)
+            {
+                frame.Present(painter.Damage);
+                foreach (var r in painter.Damage) subBuffer.Show(r, (int)frame.Screen.Width, (int)frame.Screen.Height);
+                PollInputEvents();
+                if (keptCheck != null) CheckShown(partial: true);
+            }
+            else
+            {
+                frame.Present();
+                ShowWhole();
+                if (keptCheck != null && subBuffer != null) CheckShown(partial: false);
+            }
             sincePresent.Restart();
             FramesPresented++;
         }
@@ -184,16 +208,36 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     // Hands over a frame painted into the window's back buffer and counts its times.
-    private void ShowPaintedInWindow(long t0, long t1)
+    private void ShowPaintedInWindow(long t0, long t1, bool swap = false)
     {
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        EndDrawing();
+        if (swap)
+        {
+            EndDrawing();
+            backBufferWhole = false;
+        }
+        else ShowWhole();
         sincePresent.Restart();
         FramesPresented++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareTicks += t1 - t0;
         PaintTicks += t2 - t1;
         PresentTicks += t3 - t2;
+    }
+
+    // Hands the whole back buffer to the window; polls input too.
+    private void ShowWhole()
+    {
+        if (subBuffer == null || frame.Screen.IsEmpty)
+        {
+            EndDrawing();
+            backBufferWhole = false;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        subBuffer.Show(frame.Screen, (int)frame.Screen.Width, (int)frame.Screen.Height);
+        PollInputEvents();
+        backBufferWhole = true;
     }
 
     // Brings the kept texture up to the last frame painted straight into the window (for a screenshot).
@@ -223,7 +267,8 @@ public sealed unsafe class RaylibBackend : IBackend
         frame.End();
         FramesPainted++;
         foreach (var r in painter.Damage) PixelsPainted += r.Area;
-        ShowPaintedInWindow(t0, t1);
+        // A swap has the GL take the window's size as it is once the window has opened.
+        ShowPaintedInWindow(t0, t1, swap: true);
     }
 
     // HUDDLE_CHECK_KEPT=1: every painted frame is painted whole a second time and compared with the
@@ -243,20 +288,8 @@ public sealed unsafe class RaylibBackend : IBackend
         var fresh = target.Read();
         try
         {
-            int width = kept.Width, height = kept.Height, differ = 0;
-            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-            var a = (byte*)kept.Data;
-            var b = (byte*)fresh.Data;
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    int i = (y * width + x) * 4;
-                    // A step of one in a channel is the filter's rounding, not a missed repaint.
-                    if (Math.Abs(a[i] - b[i]) <= 2 && Math.Abs(a[i + 1] - b[i + 1]) <= 2 && Math.Abs(a[i + 2] - b[i + 2]) <= 2) continue;
-                    differ++;
-                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
-                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
-                }
+            int width = kept.Width, height = kept.Height;
+            var (differ, minX, minY, maxX, maxY) = Differences((byte*)kept.Data, (byte*)fresh.Data, width, height);
             if (differ > 0)
             {
                 int scale = Math.Max(1, width / Math.Max(1, GetScreenWidth()));
@@ -268,6 +301,50 @@ public sealed unsafe class RaylibBackend : IBackend
             UnloadImage(kept);
             UnloadImage(fresh);
         }
+    }
+
+    // Pixels of two RGBA pictures that differ, and their bounds.
+    private static (int Count, int MinX, int MinY, int MaxX, int MaxY) Differences(byte* a, byte* b, int width, int height)
+    {
+        int differ = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                // A step of one in a channel is the filter's rounding, not a missed repaint.
+                if (Math.Abs(a[i] - b[i]) <= 2 && Math.Abs(a[i + 1] - b[i + 1]) <= 2 && Math.Abs(a[i + 2] - b[i + 2]) <= 2) continue;
+                differ++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        return (differ, minX, minY, maxX, maxY);
+    }
+
+    private long shownChecks, partialChecks;
+
+    // HUDDLE_CHECK_KEPT=1 where only changed areas are shown: what the window shows is compared with
+    // the kept picture drawn whole.
+    private void CheckShown(bool partial)
+    {
+        int width = (int)frame.Screen.Width, height = (int)frame.Screen.Height;
+        if (x11 is not { Window: not 0 } watch) return;
+        var shown = subBuffer!.Shown(watch.Window, width, height);
+        if (shown == null) return;
+        BeginDrawing();
+        frame.Present();
+        Rlgl.DrawRenderBatchActive();
+        var whole = LoadImageFromScreen();
+        try
+        {
+            if (whole.Width != width || whole.Height != height) return;
+            int differ, minX, minY, maxX, maxY;
+            fixed (byte* a = shown) (differ, minX, minY, maxX, maxY) = Differences(a, (byte*)whole.Data, width, height);
+            if (differ > 0) Log.Warning($"window shows other than the kept picture in frame {FramesPresented}: {differ} pixels in x {minX}-{maxX}, y {minY}-{maxY}");
+            shownChecks++;
+            if (partial) partialChecks++;
+            if (shownChecks % 120 == 0) Log.Info($"window checked against the kept picture in {shownChecks} frames, {partialChecks} shown in part");
+        }
+        finally { UnloadImage(whole); }
     }
 
     /// <summary>Paints the next frame whole, as if nothing were kept (to check the kept picture against).</summary>

@@ -20,6 +20,9 @@ internal sealed unsafe partial class X11Watch : IDisposable
     private readonly int opcode;
     private int presses;
 
+    /// <summary>This process's X window, 0 where it was not found.</summary>
+    public nuint Window { get; private init; }
+
     /// <summary>Set when the window was uncovered, moved or mapped since it was last cleared.</summary>
     public bool Exposed { get; set; }
 
@@ -50,9 +53,9 @@ internal sealed unsafe partial class X11Watch : IDisposable
             bits[XI_RawButtonPress / 8] = 1 << (XI_RawButtonPress % 8);
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            WatchOwnWindow(display);
+            var window = WatchOwnWindow(display);
             XFlush(display);
-            return new X11Watch(display, opcode);
+            return new X11Watch(display, opcode) { Window = window };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -65,7 +68,7 @@ internal sealed unsafe partial class X11Watch : IDisposable
     // window that goes meanwhile raises an X error, which would end the process with the default
     // handler, so a quiet one is in place throughout (on this thread, where raylib makes no X call
     // meanwhile).
-    private static void WatchOwnWindow(IntPtr display)
+    private static nuint WatchOwnWindow(IntPtr display)
     {
         var previous = XSetErrorHandler(&IgnoreError);
         try
@@ -76,6 +79,7 @@ internal sealed unsafe partial class X11Watch : IDisposable
             else Log.Debug("Our window was not found on the X display; it is shown again only when it changes");
             if (window != 0) Log.Debug($"Watching window 0x{window:x} for exposure");
             XSync(display, false);
+            return window;
         }
         finally { XSetErrorHandler(previous); }
     }

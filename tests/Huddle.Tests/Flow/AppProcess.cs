@@ -23,12 +23,16 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public AppProcess(string label, params string[] args) : this(null, label, args) { }
 
-    public AppProcess(PrivateNetwork? network, string label, params string[] args) : this(network, label, null, args) { }
+    public AppProcess(PrivateNetwork? network, string label, params string[] args) : this(network, label, null, null, args) { }
 
     /// <summary>The app in a real window on the X display <paramref name="display"/> (an Xvfb of the test's own).</summary>
-    public static AppProcess Windowed(PrivateNetwork network, string label, string display, params string[] args) => new(network, label, display, args);
+    public static AppProcess Windowed(PrivateNetwork network, string label, string display, params string[] args) => new(network, label, display, null, args);
 
-    private AppProcess(PrivateNetwork? network, string label, string? display, string[] args)
+    /// <summary>As <see cref="Windowed(PrivateNetwork, string, string, string[])"/>, with these variables in its environment.</summary>
+    public static AppProcess Windowed(PrivateNetwork network, string label, string display, IDictionary<string, string> environment, params string[] args) =>
+        new(network, label, display, environment, args);
+
+    private AppProcess(PrivateNetwork? network, string label, string? display, IDictionary<string, string>? environment, string[] args)
     {
         Label = label;
         home = Directory.CreateTempSubdirectory("huddle-flow-").FullName;
@@ -50,6 +54,7 @@ public sealed class AppProcess : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = home;
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        if (environment != null) foreach (var (k, v) in environment) start.Environment[k] = v;
         network?.Enter(start);
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
         process.OutputDataReceived += (_, e) =>
@@ -70,6 +75,9 @@ public sealed class AppProcess : IDisposable
     public string Label { get; }
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
+
+    /// <summary>Every line the process logged so far.</summary>
+    public string[] LogLines { get { lock (gate) return errors.ToArray(); } }
 
     /// <summary>Everything the process logged, for failure messages.</summary>
     public string ErrorLog { get { lock (gate) return string.Join("\n", errors.TakeLast(40)); } }
