@@ -29,7 +29,7 @@ public static class BoardReadyScene
         // The room learns the rules while it readies.
         var rules = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(430, 290), new(820, 720), new(0.5f, 0)), UiKit.Card, 40, "How to play").gameObject;
         UiKit.Text(rules, "How to play", 58, GlobalColors.yellowColor, UiKit.Rect(UiKit.Top, new(0, 30), new(740, 80), new(0.5f, 0)), TextAlign.Start, "Heading");
-        UiKit.Text(rules, module?.HowToPlay ?? "", 40, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 126), new(740, 570), new(0.5f, 0)), TextAlign.Start, "Rules", wrap: true)
+        UiKit.Text(rules, module?.HowToPlay ?? "", 50, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 126), new(740, 570), new(0.5f, 0)), TextAlign.Start, "Rules", wrap: true)
             .vertical = TextAlign.Start;
 
         UiKit.Text(canvas, "Esc  host menu", 34, UiKit.Muted, UiKit.Rect(UiKit.BottomLeft, new(60, -40), new(500, 50), new(0, 1)), TextAlign.Start, "Host hint");
