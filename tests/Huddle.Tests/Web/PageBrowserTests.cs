@@ -301,6 +301,12 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
 
         // Two thumbs on the halves: the later press steers, letting go hands back to the one still held.
         await tab.Page.EvaluateExpressionAsync("startGame(0)");
+        // Each half carries its own words, inside it: none runs across both.
+        Assert.Equal("Steer left|Steer right|", await tab.Page.EvaluateExpressionAsync<string>(@"
+            [...document.querySelectorAll('#screen-halves .half')].map(h => {
+                const t = h.querySelector('.half-hint'), a = h.getBoundingClientRect(), b = t.getBoundingClientRect();
+                return t.textContent + (b.left >= a.left && b.right <= a.right ? '' : ' runs out of its half');
+            }).join('|') + '|'"));
         var left = await tab.Hold("#half-left");
         var right = await tab.Hold("#half-right");
         await tab.Lift(left);

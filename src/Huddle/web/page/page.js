@@ -313,7 +313,10 @@ function startGame(code) {
   state.game = gameByCode(code);
   const key = state.game && state.game.key;
   if (key === "achtung" || key === "pong") {
-    $("halves-hint").textContent = key === "pong" ? "Hold to move your paddle" : "Hold to steer";
+    // Each half says what holding it does, so no caption runs across both.
+    const verb = key === "pong" ? "Move" : "Steer";
+    $("half-left").querySelector(".half-hint").textContent = verb + " left";
+    $("half-right").querySelector(".half-hint").textContent = verb + " right";
     show("halves");
   } else if (key === "paint") {
     show("paint");
