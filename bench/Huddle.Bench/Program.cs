@@ -39,6 +39,7 @@ public static class Program
         ("flood", "board processes against the link's floods: memory and CPU before, during and after", FloodBench.Run),
         ("attacks", "a controller against forged beacons (real processes in two namespaces) and warnings that name lanes thousands of times", ControllerAttackBench.Run),
         ("board-attacks", "a board process against a stranger's idle links, console floods, a huge name and a held settings lock, against HUDDLE_BASELINE_BOARD's build", BoardAttackBench.Run),
+        ("achtung-duels", "Achtung bots played frame by frame without sockets, from seeded spawns: the same games every run, for telling a change to the brain from noise (a minute)", AchtungDuels.Run),
         ("bots", "bot games over loopback: how long Pong's and Achtung's last, what Achtung's bots die on, how long Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 

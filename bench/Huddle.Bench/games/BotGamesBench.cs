@@ -144,7 +144,7 @@ public static class BotGamesBench
     }
 
     /// <summary>What the dead heads of each game died on.</summary>
-    private sealed class DeathCauses
+    internal sealed class DeathCauses
     {
         private int own, others, wall, heads;
 
@@ -152,15 +152,18 @@ public static class BotGamesBench
         {
             var manager = world.FindObjectOfType<AchtungGameManager>();
             if (manager == null) return;
-            foreach (var p in manager.deadPlayers)
-            {
-                var head = p.head!;
-                var by = head.KilledBy;
-                if (by == manager.wall?.gameObject) wall++;
-                else if (head.Segments.Any(s => s.gameObject == by)) own++;
-                else if (by?.GetComponent<Head>() != null) heads++;
-                else others++;
-            }
+            foreach (var p in manager.deadPlayers) Count(manager, p.head!);
+        }
+
+        /// <summary>Counts one dead head; whether it died on its own trail.</summary>
+        public bool Count(AchtungGameManager manager, Head head)
+        {
+            var by = head.KilledBy;
+            if (by == manager.wall?.gameObject) wall++;
+            else if (head.Segments.Any(s => s.gameObject == by)) { own++; return true; }
+            else if (by?.GetComponent<Head>() != null) heads++;
+            else others++;
+            return false;
         }
 
         private int All => own + others + wall + heads;
