@@ -40,6 +40,7 @@ public static class Program
         ("attacks", "a controller against forged beacons (real processes in two namespaces) and warnings that name lanes thousands of times", ControllerAttackBench.Run),
         ("board-attacks", "a board process against a stranger's idle links, console floods, a huge name and a held settings lock, against HUDDLE_BASELINE_BOARD's build", BoardAttackBench.Run),
         ("achtung-duels", "Achtung bots played frame by frame without sockets, from seeded spawns: the same games every run, for telling a change to the brain from noise (a minute)", AchtungDuels.Run),
+        ("bot-frames", "the loop thread's CPU per frame of a real board with 2 and 8 Achtung bots, through their rounds (the end of `bots`, alone)", BotGamesBench.Frames),
         ("bots", "bot games over loopback: how long Pong's and Achtung's last, what Achtung's bots die on, how long Racer's teams survive (a few minutes)", BotGamesBench.Run),
     };
 

@@ -130,7 +130,12 @@ public static class BotGamesBench
             output.WriteLine($"  deaths: {deaths}" + (bots == 2 ? $" (goal: under {OwnTrailShare * 100:0} % on the own trail) {Figures.Goal(deaths.OwnShare < OwnTrailShare)}" : ""));
         }
 
-        // The same bots in a real board, its loop thread measured from outside.
+        Frames(output);
+    }
+
+    /// <summary>The bots in a real board, its loop thread measured from outside, 2 bots against 8.</summary>
+    public static void Frames(TextWriter output)
+    {
         var where = Figures.HasDisplay() ? "in a window" : "headless";
         var costs = new Dictionary<int, BoardFrames.Cost>();
         foreach (int bots in new[] { 2, 8 })

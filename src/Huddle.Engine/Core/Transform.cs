@@ -24,7 +24,12 @@ public sealed class Transform
     /// <summary>World position.</summary>
     public Vector3 position
     {
-        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        get
+        {
+            if (parent == null) return localPosition;
+            parent.World(out var at, out float turn, out var scale);
+            return Place(localPosition, at, turn, scale);
+        }
         set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
@@ -37,6 +42,31 @@ public sealed class Transform
 
     /// <summary>World scale (product of the chain; rotation does not shear it).</summary>
     public Vector3 lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+
+    // Position, rotation and scale in the world, from the root down in one walk: asked of each
+    // parent in turn, every level would ask its own parent again three times over, with a sine
+    // and cosine each time (a trail's shape asks every physics step).
+    private void World(out Vector3 at, out float turn, out Vector3 scale)
+    {
+        if (parent == null)
+        {
+            (at, turn, scale) = (localPosition, localRotation, localScale);
+            return;
+        }
+        parent.World(out var parentAt, out float parentTurn, out var parentScale);
+        at = Place(localPosition, parentAt, parentTurn, parentScale);
+        turn = parentTurn + localRotation;
+        scale = parentScale * localScale;
+    }
+
+    // A local point placed by a parent that stands at `at`, turned and scaled as given.
+    private static Vector3 Place(Vector3 local, Vector3 at, float turn, Vector3 scale)
+    {
+        float rad = turn * MathF.PI / 180f;
+        float c = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float x = local.X * scale.X, y = local.Y * scale.Y;
+        return at + new Vector3(x * c - y * sn, x * sn + y * c, local.Z * scale.Z);
+    }
 
     /// <summary>The object's own x axis in world space (its heading).</summary>
     public Vector2 right
@@ -52,11 +82,8 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = lossyScale;
-        float rad = rotation * MathF.PI / 180f;
-        float c = MathF.Cos(rad), sn = MathF.Sin(rad);
-        float x = local.X * s.X, y = local.Y * s.Y;
-        return position + new Vector3(x * c - y * sn, x * sn + y * c, local.Z * s.Z);
+        World(out var at, out float turn, out var scale);
+        return Place(local, at, turn, scale);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
