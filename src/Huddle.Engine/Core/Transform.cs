@@ -88,10 +88,10 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = world - position;
-        float rad = -rotation * MathF.PI / 180f;
+        World(out var at, out float turn, out var s);
+        var d = world - at;
+        float rad = -turn * MathF.PI / 180f;
         float c = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var s = lossyScale;
         float x = d.X * c - d.Y * sn, y = d.X * sn + d.Y * c;
         return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
     }
