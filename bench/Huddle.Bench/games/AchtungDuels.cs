@@ -15,7 +15,7 @@ namespace Huddle.Bench;
 /// directly: nothing travels over a socket, so a run gives the same games every time and a change to
 /// the brain can be told from noise in a minute. Each game draws its spawns from its own seed. The
 /// figures are the `bots` benchmark's: how long games last and what the bots die on.
-/// With HUDDLE_DUELS_SVG=DIR every own-trail death is drawn there: every trail, and the dead head's
+/// HUDDLE_DUELS_SEED=N starts the seeds at N. With HUDDLE_DUELS_SVG=DIR every own-trail death is drawn there: every trail, and the dead head's
 /// last 10 s coloured by its steering (white straight, yellow left, green right).
 /// </summary>
 public static class AchtungDuels
@@ -28,11 +28,13 @@ public static class AchtungDuels
     {
         var drawTo = Environment.GetEnvironmentVariable("HUDDLE_DUELS_SVG");
         if (!string.IsNullOrEmpty(drawTo)) Directory.CreateDirectory(drawTo);
+        // HUDDLE_DUELS_SEED=N plays other games, from seed N on, to see whether a change holds beyond the usual ones.
+        int first = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_DUELS_SEED"), out int s) ? s : 1;
         foreach (var (bots, games) in new[] { (2, 120), (8, 40) })
         {
             var lengths = new List<double>();
             var deaths = new BotGamesBench.DeathCauses();
-            for (int seed = 1; seed <= games; seed++) lengths.Add(Play(bots, seed, deaths, drawTo));
+            for (int seed = first; seed < first + games; seed++) lengths.Add(Play(bots, seed, deaths, drawTo));
             var sorted = lengths.Order().ToArray();
             output.WriteLine($"achtung duels, {bots} bots: median {Figures.Median(sorted):0.0} s (quartiles {Figures.Percentile(sorted, 0.25):0.0} to " +
                 $"{Figures.Percentile(sorted, 0.75):0.0}), mean {sorted.Average():0.0} s over {games} seeded games");
