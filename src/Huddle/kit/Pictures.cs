@@ -22,7 +22,10 @@ public static class Pictures
     public static readonly Picture SpeakerOff = new DrawnPicture((list, r, tint) =>
     {
         SpeakerBody(list, r, tint);
-        list.Line(P(r, 0.08f, 0.08f), P(r, 0.92f, 0.92f), S(r) * 0.09f, tint);
+        // A dark cut on either side, so the stroke reads apart from the body it crosses.
+        var (from, to) = (P(r, 0.08f, 0.08f), P(r, 0.92f, 0.92f));
+        list.Line(from, to, S(r) * 0.2f, SeatShapes.Edge.WithAlpha(tint.a));
+        list.Line(from, to, S(r) * 0.09f, tint);
     });
 
     /// <summary>A loudspeaker with sound waves.</summary>
