@@ -13,7 +13,9 @@ internal sealed class DamageTracker
 {
     /// <summary>Pixels beyond a shape's exact bounds that its smoothed edges may colour.</summary>
     public const float Margin = 2;
-    private const int MaxRects = 24;
+    // Fireworks spread a few dozen small areas over the field; painted and shown apart, they cost
+    // far less than the whole window (which 24 made every frame of a burst's spread).
+    private const int MaxRects = 64;
     private const float FullShare = 0.6f;
 
     public struct Entry
