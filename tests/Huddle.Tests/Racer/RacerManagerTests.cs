@@ -226,7 +226,11 @@ public sealed class RacerManagerTests
             using var run = new RacerRun(seed, "Ann", "Bob", "Cy").Open();
             var first = Assert.Single(run.Notifier.Shown);
             Assert.Equal(run.Manager.currentDriver!.Name, first.playerNameText!.text);
-            Assert.Equal(GlobalColors.Colors[run.Server.Controllers.IndexOf(run.Manager.currentDriver)], first.outline!.outlineColor.WithAlpha(1));
+            var colour = GlobalColors.Colors[run.Server.Controllers.IndexOf(run.Manager.currentDriver)];
+            Assert.Equal(colour, first.outline!.outlineColor.WithAlpha(1));
+            // The driver's shape at both ends of the card, as the seat's colour picks it.
+            Assert.Equal(2, first.marks.Length);
+            Assert.All(first.marks, m => Assert.Equal(colour, m.color.WithAlpha(1)));
             Assert.Contains(first.flavorText!.text, DriverChangeNotifier.FIRST_TIME_MESSAGES);
             firsts.Add(first.flavorText.text);
             for (int i = 0; i < 6; i++)

@@ -18,6 +18,9 @@ public sealed class DriverChangeMessage : Behaviour
     public Label? playerNameText;
     public Label? flavorText;
 
+    /// <summary>The driver's seat shape at both ends of the card, tinted with the driver's colour.</summary>
+    public UiImage[] marks = Array.Empty<UiImage>();
+
     /// <summary>Where the card rests, from the top edge (reference pixels).</summary>
     public Vector2 restingPosition = new(0, 28);
 
@@ -42,6 +45,7 @@ public sealed class DriverChangeMessage : Behaviour
             playerNameText.text = playerName;
         }
         if (flavorText != null) flavorText.text = flavor;
+        foreach (var mark in marks) mark.color = color;
         Animate();
     }
 
@@ -85,6 +89,7 @@ public sealed class DriverChangeMessage : Behaviour
         }
         if (playerNameText != null) playerNameText.color = playerNameText.color.WithAlpha(alpha);
         if (flavorText != null) flavorText.color = flavorColor.WithAlpha(flavorColor.a * alpha);
+        foreach (var mark in marks) mark.color = mark.color.WithAlpha(alpha);
     }
 
     private static float EaseOut(float t) => 1 - (1 - t) * (1 - t) * (1 - t);

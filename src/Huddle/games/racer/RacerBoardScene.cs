@@ -115,6 +115,8 @@ public static class RacerBoardScene
         var card = go.Add(new UiImage { color = UiKit.Card, cornerRadius = 40, outline = 8 });
         var name = UiKit.Text(go, "", 84, Color.White, UiKit.Rect(UiKit.Top, new(0, 18), new(1100, 100), new(0.5f, 0)), name: "Name");
         var flavor = UiKit.Text(go, "", 50, UiKit.Ink, UiKit.Rect(UiKit.Top, new(0, 118), new(1100, 66), new(0.5f, 0)), name: "Flavour");
-        return go.Add(new DriverChangeMessage { outline = card, playerNameText = name, flavorText = flavor });
+        var marks = new[] { (new Vector2(0, 0.5f), 44f), (new Vector2(1, 0.5f), -44f) }.Select(end =>
+            UiKit.Picture(go, UiKit.Rect(end.Item1, new(end.Item2, 0), new(96, 96), end.Item1), SeatShapes.Mark, Color.White, "Driver shape")).ToArray();
+        return go.Add(new DriverChangeMessage { outline = card, playerNameText = name, flavorText = flavor, marks = marks });
     });
 }
