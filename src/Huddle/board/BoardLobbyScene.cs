@@ -27,17 +27,13 @@ public static class BoardLobbyScene
         BuildStart(canvas, catalog);
         BuildPlayers(canvas, root);
 
-        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(300, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
-        var speaker = UiKit.Picture(sound.gameObject, UiKit.Rect(new(0, 0.5f), new(18, 0), new(60, 60), new(0, 0.5f)), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
-        var word = UiKit.Text(sound.gameObject, DisableSound.OnText, 38, UiKit.Ink, UiKit.Fill(90, 0, 12, 0), TextAlign.Start, "Sound word");
+        var sound = UiKit.Button(canvas, "", UiKit.Rect(UiKit.BottomLeft, new(80, -36), new(262, 96), new(0, 1)), UiKit.Card, null, name: "Sound switch", keys: Key.M);
+        var speaker = UiKit.Picture(sound.gameObject, UiKit.Rect(new(0, 0.5f), new(14, 0), new(56, 56), new(0, 0.5f)), Pictures.Speaker, GlobalColors.yellowColor, "Speaker");
+        var word = UiKit.Text(sound.gameObject, DisableSound.OnText, 38, UiKit.Ink, UiKit.Fill(80, 0, 10, 0), TextAlign.Start, "Sound word");
         sound.gameObject.Add(new DisableSound { button = sound, image = speaker, word = word });
         var host = root.Add(new LobbyHostControls { list = root.GetComponent<ControllerListViewModel>(), close = () => { serverManager.CloseServer(); back.GoBack(); } });
         LobbyHostControls.BuildConfirm(world, host);
-        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(400, -36), new(280, 96), new(0, 1)), UiKit.Card, host.AskToClose, UiKit.Ink, 40, "Menu", Key.Escape);
-
-        var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.BottomLeft, new(710, -36), new(480, 96), new(0, 1)),
-            TextAlign.Start, "Notice", wrap: true);
-        notice.gameObject.Add(new LobbyNoticeLabel { label = notice });
+        UiKit.Button(canvas, "Menu  (Esc)", UiKit.Rect(UiKit.BottomLeft, new(354, -36), new(282, 96), new(0, 1)), UiKit.Card, host.AskToClose, UiKit.Ink, 38, "Menu", Key.Escape);
 
         var banner = UiKit.Panel(canvas, UiKit.Rect(UiKit.Top, new(0, 20), new(1500, 120), new(0.5f, 0)), GlobalColors.redColor, 30, "Server problem");
         UiKit.Text(banner.gameObject, ServerProblemBanner.Message + ": close it and open the board again.", 44, UiKit.DarkInk, UiKit.Fill(30, 0, 30, 0), name: "Message");
@@ -56,15 +52,19 @@ public static class BoardLobbyScene
         var nameField = UiKit.Field(canvas, "Board name", UiKit.Rect(UiKit.TopLeft, new(Left - 24, 18), new(Width, 100), new(0, 0)), "Board name", Ktp.KtpWire.MaxNameLength, 70);
         nameField.text = name;
         var caption = UiKit.Text(canvas, "", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(Left, 120), new(Width, 46), new(0, 0)), TextAlign.Start, "Page caption");
-        var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 164), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
+        var url = UiKit.Text(canvas, "", 52, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 166), new(Width, 66), new(0, 0)), TextAlign.Start, "Page address");
         var addresses = LanAddresses.Describe();
         string JoinLine(string board) => $"App: choose \"{board}\" or type {addresses}";
         var howToJoin = UiKit.Text(canvas, JoinLine(name), 34, UiKit.Muted,
             UiKit.Rect(UiKit.TopLeft, new(Left, 240), new(Width, 44), new(0, 0)), TextAlign.Start, "How to join");
         canvas.Add(new BoardNameField { field = nameField, howToJoin = howToJoin, joinLine = JoinLine });
+        // Why the last game did not start, for a while, where the seats' hint goes: the bottom row is taken by the night's table.
+        var notice = UiKit.Text(canvas, "", 34, GlobalColors.yellowColor, UiKit.Rect(UiKit.TopLeft, new(Left, 290), new(Width, 90), new(0, 0)),
+            TextAlign.Start, "Notice", wrap: true);
+        notice.gameObject.Add(new LobbyNoticeLabel { label = notice });
         var seats = UiKit.Text(canvas, Seats.LocalSeatHint.Text, 34, GlobalColors.yellowColor.WithAlpha(0.85f),
             UiKit.Rect(UiKit.TopLeft, new(Left, 290), new(Width, 90), new(0, 0)), TextAlign.Start, "How to play here", wrap: true);
-        canvas.Add(new Seats.LocalSeatHint { label = seats });
+        canvas.Add(new Seats.LocalSeatHint { label = seats, yieldsTo = notice.gameObject });
         canvas.Add(new Huddle.Web.PageAddressLabel { code = code, caption = caption, url = url, width = Width });
     }
 
@@ -120,9 +120,9 @@ public static class BoardLobbyScene
         var start = UiKit.Button(canvas, "Start  (Enter)", UiKit.Rect(UiKit.TopLeft, new(80, 800), new(520, 120), new(0, 0)), GlobalColors.yellowColor, null,
             fontSize: 60, name: "Start", keys: Key.Enter);
         var warn = UiKit.Text(canvas, "A game needs at least 2 players: join with a controller or add a bot.", 36, GlobalColors.pinkColor,
-            UiKit.Rect(UiKit.TopLeft, new(630, 792), new(540, 136), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
+            UiKit.Rect(UiKit.TopLeft, new(650, 792), new(540, 136), new(0, 0)), TextAlign.Start, "Warning", wrap: true);
         start.gameObject.Add(new StartGameButton { catalog = catalog, btnComponent = start, warnTextObj = warn.gameObject, testMode = false });
-        StandingsCard.Build(canvas, new(630, 790), new(540, 250), warn.gameObject);
+        StandingsCard.Build(canvas, new(650, 790), new(540, 250), warn.gameObject);
     }
 
     private static void BuildPlayers(GameObject canvas, GameObject root)

@@ -9,12 +9,14 @@ public sealed class LocalSeatHint : Behaviour
     public const string Text = "Or play here: ← →, A D, J L or keypad 4 6 together; a pad: Start";
 
     public Label? label;
+    /// <summary>What the hint gives way to while it shows (the lobby's notice, in the same place).</summary>
+    public GameObject? yieldsTo;
 
     protected override void Update()
     {
         var server = KtpServer.Instance();
         bool room = server != null && server.Controllers.Count < KtpWire.MaxControllers;
-        bool show = room && LocalSeats.Of(World).AnyFree;
+        bool show = room && LocalSeats.Of(World).AnyFree && !(yieldsTo?.activeSelf ?? false);
         if (label != null && label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
     }
 }
