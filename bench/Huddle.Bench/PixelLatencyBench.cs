@@ -27,24 +27,28 @@ internal static class PixelLatencyBench
         output.WriteLine($"game: {Figures.GameAssembly()}");
         using var screen = ScreenPixels.Open();
         Log = line => output.WriteLine("  " + line);
-        var bare = new List<double>();
-        var board = new List<double>();
-        var bareP99 = new List<double>();
-        var boardP99 = new List<double>();
-        var boardP50 = new List<double>();
-        var bareP50 = new List<double>();
-        for (int run = 0; run < Runs; run++)
+        var subjects = new (string Name, Func<List<double>> Measure)[]
         {
-            var b = BareWindow(screen);
-            bare.AddRange(b); bareP50.Add(Figures.Median(b)); bareP99.Add(Figures.Percentile(b, 0.99));
-            var g = Board(screen);
-            board.AddRange(g); boardP50.Add(Figures.Median(g)); boardP99.Add(Figures.Percentile(g, 0.99));
-        }
+            ("bare raylib window (baseline)", () => BareWindow(screen)),
+            ("board playing Paint, \"high\"", () => Board(screen, "high")),
+            ("board playing Paint, \"low\"", () => Board(screen, "low")),
+        };
+        var p50 = subjects.ToDictionary(s => s.Name, _ => new List<double>());
+        var p99 = subjects.ToDictionary(s => s.Name, _ => new List<double>());
+        for (int run = 0; run < Runs; run++)
+            foreach (var (name, measure) in subjects)
+            {
+                var samples = measure();
+                p50[name].Add(Figures.Median(samples));
+                p99[name].Add(Figures.Percentile(samples, 0.99));
+            }
         output.WriteLine($"datagram over loopback -> first changed pixels on the X server, {Samples} samples a run:");
-        output.WriteLine($"  bare raylib window (baseline): p50 {Figures.Runs(bareP50, "0.00", "ms")}, p99 {Figures.Runs(bareP99, "0.00", "ms")}");
-        output.WriteLine($"  board playing Paint:           p50 {Figures.Runs(boardP50, "0.00", "ms")}, p99 {Figures.Runs(boardP99, "0.00", "ms")} " +
-            $"(goal p99 <= {P99Goal} ms) {Figures.Goal(Figures.Median(boardP99) <= P99Goal)}");
-        output.WriteLine($"  all runs: baseline {Figures.Spread(bare, "0.00", "ms")}; board {Figures.Spread(board, "0.00", "ms")}");
+        foreach (var (name, _) in subjects)
+        {
+            bool isBoard = name != subjects[0].Name;
+            output.WriteLine($"  {name,-32} p50 {Figures.Runs(p50[name], "0.00", "ms")}, p99 {Figures.Runs(p99[name], "0.00", "ms")}" +
+                (isBoard ? $" (goal p99 <= {P99Goal} ms) {Figures.Goal(Figures.Median(p99[name]) <= P99Goal)}" : ""));
+        }
     }
 
     private static List<double> BareWindow(ScreenPixels screen)
@@ -60,9 +64,10 @@ internal static class PixelLatencyBench
         finally { Figures.Stop(child); }
     }
 
-    private static List<double> Board(ScreenPixels screen)
+    private static List<double> Board(ScreenPixels screen, string quality)
     {
-        var process = Figures.Start(Figures.GameAssembly(), ["board", "--console", "--settings", Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"))]);
+        var settings = Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"), (Huddle.Engine.Raylib.WindowOptions.QualitySetting, quality));
+        var process = Figures.Start(Figures.GameAssembly(), ["board", "--console", "--settings", settings]);
         var phones = new List<CostsBench.WirePhone>();
         try
         {

@@ -82,6 +82,10 @@ public sealed class GameObject
     /// <summary>The object's first <see cref="VerticalList"/>, if any.</summary>
     internal VerticalList? List { get; private set; }
 
+    /// <summary>The object's first <see cref="UiElement"/>, if any, and whether it has more.</summary>
+    internal UiElement? Element { get; private set; }
+    internal bool ManyElements { get; private set; }
+
     /// <summary>Attaches a component and runs its creation handler.</summary>
     public T Add<T>(T component) where T : Component
     {
@@ -93,6 +97,11 @@ public sealed class GameObject
         // The interface asks for these of every object it lays out and draws, twice a frame.
         if (component is UiRect rect) Rect ??= rect;
         else if (component is VerticalList list) List ??= list;
+        else if (component is UiElement element)
+        {
+            if (Element == null) Element = element;
+            else ManyElements = true;
+        }
         component.Attached();
         return component;
     }

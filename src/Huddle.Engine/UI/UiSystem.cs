@@ -112,11 +112,18 @@ public sealed class UiSystem
     {
         if (go.IsDestroyed || !go.activeSelf) return;
         var rect = go.Rect;
-        if (rect != null)
+        if (rect != null && go.Element is { } element)
         {
-            var components = go.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is UiElement e && e.enabled) e.DrawUi(list, rect);
+            if (!go.ManyElements)
+            {
+                if (element.enabled) element.DrawUi(list, rect);
+            }
+            else
+            {
+                var components = go.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is UiElement e && e.enabled) e.DrawUi(list, rect);
+            }
         }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(list, children[i].gameObject);

@@ -480,4 +480,20 @@ public class UiTests
         s.Frame();
         Assert.Equal(3, picture.Drawn);
     }
+
+    [Fact]
+    public void EveryElementOfAnObjectIsDrawnInOrderAndASwitchedOffOneIsLeftOut()
+    {
+        var s = new Screen();
+        var go = s.Control("Both", Vector2.Zero, new Vector2(400, 100));
+        var label = go.Add(new Label { text = "over the image" });
+        s.Frame();
+        Assert.Equal(new[] { DrawKind.Rect, DrawKind.Text }, s.Loop.DrawList.Commands.ToArray().Select(c => c.Kind));
+        go.GetComponent<UiImage>()!.enabled = false;
+        s.Frame();
+        Assert.Equal(new[] { DrawKind.Text }, s.Loop.DrawList.Commands.ToArray().Select(c => c.Kind));
+        label.enabled = false;
+        s.Frame();
+        Assert.Equal(0, s.Loop.DrawList.Count);
+    }
 }
