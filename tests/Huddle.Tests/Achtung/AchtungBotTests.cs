@@ -105,17 +105,47 @@ public sealed class AchtungBotChoiceTests
             Line(match, rival, (a.X, a.Y), (b.X, b.Y));
         }
         var head = me.head!;
-        head.transform.position = new Vector3(strew.Range(-1f, 1f), strew.Range(-1f, 1f), 0);
-        head.transform.rotation = strew.Range(0f, 360f);
+        Place(head, strew.Range(-1f, 1f), strew.Range(-1f, 1f), strew.Range(0f, 360f));
+        float lived = PlayAlone(match, me, new GameRandom(seed - 1000 + 3), 16);
+        Assert.False(head.IsDead, Death(head, lived));
+    }
+
+    // Alone in the arena from these spawns, a bot that wandered and turned back into the room it had
+    // cut off walled itself in within 38-57 s; one that laps along the lines it meets fills the arena
+    // and lives past 75 s.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void Alone_in_the_arena_a_bot_laps_it_instead_of_walling_itself_in(int seed)
+    {
+        using var match = WithStillRival(out var me, out _);
+        var spawn = new GameRandom(seed);
+        var head = me.head!;
+        Place(head, spawn.Range(-5f, 5f), spawn.Range(-3f, 3f), spawn.Range(0f, 360f));
+        float lived = PlayAlone(match, me, new GameRandom(seed + 3), 65);
+        Assert.False(head.IsDead, Death(head, lived));
+    }
+
+    private static void Place(Head head, float x, float y, float rotation)
+    {
+        head.transform.position = new Vector3(x, y, 0);
+        head.transform.rotation = rotation;
         head.gameObject.GetComponent<CircleCollider>()!.Teleported();
         head.tail!.RunTailStart(head.transform);
+    }
 
+    /// <summary>Plays <paramref name="me"/>'s bot for up to <paramref name="seconds"/> or until it dies; the seconds it lived.</summary>
+    private static float PlayAlone(Match match, PlayerScript me, GameRandom random, float seconds)
+    {
+        var head = me.head!;
         var brain = new AchtungBotBrain();
         brain.StartGrid(match.Manager);
-        var random = new GameRandom(seed - 1000 + 3);
         const float frameSeconds = 1f / 60f;
         float lookIn = 0, sinceLook = 0;
-        for (int frame = 0; frame < 16 * 60 && !head.IsDead; frame++)
+        int frame = 0;
+        for (; frame < seconds * 60 && !head.IsDead; frame++)
         {
             // Looks come when the bot says, as in play: it keeps its steering in between.
             lookIn -= frameSeconds;
@@ -128,8 +158,13 @@ public sealed class AchtungBotChoiceTests
             }
             match.Main.RunFrame(frameSeconds);
         }
+        return frame * frameSeconds;
+    }
+
+    private static string Death(Head head, float lived)
+    {
         bool own = head.Segments.Any(s => s.gameObject == head.KilledBy);
-        Assert.False(head.IsDead, $"died at {head.transform.position2} on {(own ? "its own trail" : "a line or the wall")}");
+        return $"died after {lived:0.0} s at {head.transform.position2} on {(own ? "its own trail" : "a line or the wall")}";
     }
 
     /// <summary>A game under way whose rival stands still far away: its head carries the lines, so the bot sees them as trail.</summary>

@@ -12,7 +12,9 @@ namespace Huddle.Games.Achtung;
 /// of the arena with every trail and the wall on it, the way's own trail included, through passages
 /// wide enough to turn round in. It takes the way that stays clear longest into the most room, so it
 /// neither drives into a pocket that looks clear for the next two seconds nor walls itself in while
-/// the arena is empty. It sees what a player sees: the wall, every trail as drawn, and where the
+/// the arena is empty. Among the ways nearly as good as the best it takes the one that keeps the
+/// nearest line on its left a little above a head's reach away, so it laps the arena inward along the
+/// wall and the trails instead of cutting it into pockets. It sees what a player sees: the wall, every trail as drawn, and where the
 /// other heads are about to lay theirs. Like a player it looks again only after a short while and
 /// keeps its steering in between, and now and then wanders off a straight line. Its chances come
 /// from the world's generator.
@@ -37,8 +39,8 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float KeepBias = 0.1f, StraightBias = 0.04f, PlanBias = 0.1f;
     private const float WanderChance = 0.07f;
 
-    /// <summary>The ways tried: steer First for For seconds, then Then to the end of the look.</summary>
-    private static readonly (float First, float For, float Then)[] Ways = MakeWays();
+    /// <summary>The ways tried: steer Tap (unless NaN) until the next look, First until For seconds, then Then to the end of the look.</summary>
+    private static readonly (float Tap, float First, float For, float Then)[] Ways = MakeWays();
 
     private AchtungGameManager? manager;
     private float sent;
@@ -47,7 +49,7 @@ public sealed class AchtungBotBrain : IBotBrain
     private float steer;
     private float holdFor;
     // The way last chosen and how long ago: its rest is tried again, so a plan is not lost between looks.
-    private (float First, float For, float Then) plan;
+    private (float Tap, float First, float For, float Then) plan;
     private float planAge;
     // Where the other heads are about to lay their trails: the only lines not on the grid.
     private readonly List<(Vector2 A, Vector2 B)> ahead = new(8);
@@ -58,18 +60,26 @@ public sealed class AchtungBotBrain : IBotBrain
     private readonly Vector2[] pathPoints = new Vector2[(int)MathF.Ceiling(LookAheadSeconds / SampleStep) + 2];
     // The best score and way starting straight, left and right.
     private readonly float[] bestOf = new float[3];
-    private readonly (float First, float For, float Then)[] bestWay = new (float, float, float)[3];
+    private readonly (float Tap, float First, float For, float Then)[] bestWay = new (float, float, float, float)[3];
 
-    private static (float, float, float)[] MakeWays()
+    private static (float, float, float, float)[] MakeWays()
     {
-        var ways = new List<(float, float, float)>();
+        var ways = new List<(float, float, float, float)>();
         float[] steers = { 0, -1, 1 };
         foreach (float first in steers)
         {
-            ways.Add((first, LookAheadSeconds, first));
-            foreach (float turnAfter in new[] { 0.3f, 0.8f, 1.5f })
+            ways.Add((float.NaN, first, LookAheadSeconds, first));
+            foreach (float turnAfter in new[] { 0f, 0.3f, 0.8f, 1.5f })
                 foreach (float then in steers)
-                    if (then != first) ways.Add((first, turnAfter, then));
+                    if (then != first) ways.Add((float.NaN, first, turnAfter, then));
+        }
+        // A short tap to a side before going on straight and turning later: how a line is followed.
+        foreach (float tap in new float[] { -1, 1 })
+        {
+            ways.Add((tap, 0, LookAheadSeconds, 0));
+            foreach (float turnAfter in new[] { 0.3f, 0.8f, 1.5f })
+                foreach (float then in new float[] { -1, 1 })
+                    ways.Add((tap, 0, turnAfter, then));
         }
         return ways.ToArray();
     }
@@ -146,7 +156,7 @@ public sealed class AchtungBotBrain : IBotBrain
 
         bestOf[0] = bestOf[1] = bestOf[2] = float.NegativeInfinity;
         if (!float.IsNaN(planAge))
-            Try(planAge < plan.For ? (plan.First, plan.For - planAge, plan.Then) : (plan.Then, LookAheadSeconds, plan.Then), PlanBias);
+            Try(planAge < plan.For ? (float.NaN, plan.First, plan.For - planAge, plan.Then) : (float.NaN, plan.Then, LookAheadSeconds, plan.Then), PlanBias);
         foreach (var way in Ways) Try(way, 0);
 
         float best = float.NegativeInfinity, choice = steer;
@@ -155,6 +165,25 @@ public sealed class AchtungBotBrain : IBotBrain
             float s = k == 0 ? 0 : k == 1 ? -1 : 1;
             float score = bestOf[k] + (s == steer ? KeepBias : 0) + (s == 0 ? StraightBias : 0);
             if (score > best) { best = score; choice = s; }
+        }
+        float top = MathF.Max(bestOf[0], MathF.Max(bestOf[1], bestOf[2]));
+        if (top >= LookAheadSeconds)
+        {
+            // Among the ways nearly as good as the best, the one that follows the nearest line at a
+            // short offset: lap by lap the bot fills the arena instead of cutting it up.
+            float want = Follow(pos, heading);
+            for (int c = 0; c < 3; c++)
+            {
+                float s = c == 0 ? want : c == 1 ? 0 : -want;
+                float score = bestOf[Index(s)];
+                if (score >= LookAheadSeconds && score >= top - FollowSlack)
+                {
+                    steer = s;
+                    plan = bestWay[Index(s)];
+                    planAge = 0;
+                    return s;
+                }
+            }
         }
         // A wander goes on while it costs little.
         if (holdFor > 0 && bestOf[Index(steer)] >= LookAheadSeconds && bestOf[Index(steer)] >= best - 0.3f) choice = steer;
@@ -173,15 +202,71 @@ public sealed class AchtungBotBrain : IBotBrain
         planAge = 0;
         return choice;
 
-        void Try((float First, float For, float Then) way, float bias)
+        void Try((float Tap, float First, float For, float Then) way, float bias)
         {
-            int k = Index(way.First);
+            int k = Index(float.IsNaN(way.Tap) ? way.First : way.Tap);
             // Nothing beats a way clear to the end into all the room there is: in the open, most
             // ways need no look at all.
             if (bestOf[k] >= LookAheadSeconds + RoomWeight + bias) return;
             float score = Score(way, pos, heading, head.speed, head.rotationSpeed) + bias;
             if (score > bestOf[k]) { bestOf[k] = score; bestWay[k] = way; }
         }
+    }
+
+    // Obstacles are followed on the left, by every bot alike, so that bots lapping the same lane go the same way round.
+    private const float Side = 1;
+    // A little above the clearance, so laps lie close; lines farther off than the range are not followed;
+    // a line ahead nearer than FrontTurn leaves just room to turn along it.
+    private const float FollowOffset = 0.45f, FollowRange = 3f, FrontTurn = 1.2f;
+    // How much worse than the best a way may score and still be taken to follow a line.
+    private const float FollowSlack = 1.5f;
+    private static readonly float[] RayAngles = { 90, 60, 30, 0 };
+
+    /// <summary>The steering that keeps the nearest line on <see cref="Side"/> at <see cref="FollowOffset"/>.</summary>
+    private float Follow(Vector2 pos, float heading)
+    {
+        Span<Vector2> hit = stackalloc Vector2[RayAngles.Length];
+        Span<bool> any = stackalloc bool[RayAngles.Length];
+        float front = float.PositiveInfinity;
+        for (int r = 0; r < RayAngles.Length; r++)
+        {
+            float d = Ray(pos, heading + Side * RayAngles[r]);
+            any[r] = d < FollowRange;
+            if (RayAngles[r] == 0) front = d;
+            float a = RayAngles[r] * MathF.PI / 180;
+            // In the head's own frame: x ahead, y towards the side followed.
+            hit[r] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+        }
+        float toward = -Side, away = Side;
+        if (front < FrontTurn) return away;
+        int i = -1, j = -1;
+        for (int r = 0; r < RayAngles.Length; r++)
+            if (any[r]) { if (i < 0) i = r; else if (j < 0) j = r; }
+        if (i < 0) return 0;
+        // A line only beside us ends behind: wrap round its end.
+        if (j < 0) return i == 0 ? toward : hit[i].Length() < FollowOffset + 0.3f ? away : 0;
+        var along = hit[j] - hit[i];
+        // Degrees the line runs off to our side: positive while we close in on it.
+        float approach = -MathF.Atan2(along.Y, along.X) * 180 / MathF.PI;
+        var n = Vector2.Normalize(along);
+        float dist = MathF.Abs(hit[i].X * n.Y - hit[i].Y * n.X);
+        float desired = Math.Clamp((dist - FollowOffset) * 60, -40, 40);
+        if (approach < desired - 8) return toward;
+        if (approach > desired + 8) return away;
+        return 0;
+    }
+
+    private float Ray(Vector2 from, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180;
+        var step = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 0.05f;
+        var p = from;
+        for (float d = 0.05f; d < FollowRange; d += 0.05f)
+        {
+            p += step;
+            if (grid.Touches(p, 0.06f)) return d;
+        }
+        return FollowRange;
     }
 
     private static int Index(float steer) => steer == 0 ? 0 : steer < 0 ? 1 : 2;
@@ -228,7 +313,7 @@ public sealed class AchtungBotBrain : IBotBrain
     /// How good a way is: the seconds it stays clear, and for one clear to the end of the look, more
     /// for the room that can be reached from its end.
     /// </summary>
-    private float Score((float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate)
+    private float Score((float Tap, float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate)
     {
         // A way that changes its steering sooner than the next look cannot be driven: the bot keeps
         // what it chose until it looks again.
@@ -241,7 +326,7 @@ public sealed class AchtungBotBrain : IBotBrain
         int lag = (int)MathF.Ceiling(TrailLag / MathF.Max(speed * SampleStep, 1e-3f));
         while (t < LookAheadSeconds)
         {
-            float steer = t < way.For ? way.First : way.Then;
+            float steer = !float.IsNaN(way.Tap) && t < NextLookIn ? way.Tap : t < way.For ? way.First : way.Then;
             t += SampleStep;
             h += -steer * turnRate * SampleStep;
             float rad = h * MathF.PI / 180;
