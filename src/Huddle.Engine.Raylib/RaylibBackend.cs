@@ -183,7 +183,7 @@ public sealed unsafe class RaylibBackend : IBackend
             {
                 frame.Present();
                 ShowWhole();
-                if (keptCheck != null && subBuffer != null) CheckShown(partial: false);
+                if (keptCheck != null) CheckShown(partial: false);
             }
             sincePresent.Restart();
             FramesPresented++;
@@ -322,13 +322,12 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private long shownChecks, partialChecks;
 
-    // HUDDLE_CHECK_KEPT=1 where only changed areas are shown: what the window shows is compared with
-    // the kept picture drawn whole.
+    // HUDDLE_CHECK_KEPT=1: what the window shows is compared with the kept picture drawn whole.
     private void CheckShown(bool partial)
     {
         int width = (int)frame.Screen.Width, height = (int)frame.Screen.Height;
         if (x11 is not { Window: not 0 } watch) return;
-        var shown = subBuffer!.Shown(watch.Window, width, height);
+        var shown = SubBufferPresent.Shown(watch.Window, width, height);
         if (shown == null) return;
         BeginDrawing();
         frame.Present();
@@ -342,7 +341,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (differ > 0) Log.Warning($"window shows other than the kept picture in frame {FramesPresented}: {differ} pixels in x {minX}-{maxX}, y {minY}-{maxY}");
             shownChecks++;
             if (partial) partialChecks++;
-            if (shownChecks % 120 == 0) Log.Info($"window checked against the kept picture in {shownChecks} frames, {partialChecks} shown in part");
+            if (shownChecks % 120 == 0) Log.Info($"window checked against the kept picture in {shownChecks} frames, {partialChecks} shown in part; now {width}x{height}");
         }
         finally { UnloadImage(whole); }
     }

@@ -5,13 +5,14 @@ namespace Huddle.Engine.Raylib;
 /// <summary>
 /// Hands only the changed rectangles of the back buffer to the window (GLX_MESA_copy_sub_buffer),
 /// instead of swapping the whole window each frame. The back buffer is never swapped while this is
-/// used, so it keeps the whole picture and only what changed needs drawing into it. Software GL
-/// (Mesa's llvmpipe, which Xvfb and machines without a GPU driver run on) offers it; elsewhere the
-/// window swaps whole.
+/// used, so it keeps the whole picture and only what changed needs drawing into it. Used with
+/// Mesa's software GL (llvmpipe, which Xvfb and machines without a GPU driver run on), where a whole
+/// present costs most of a frame; a GPU presents whole for next to nothing, so it swaps as before.
 /// </summary>
 internal sealed unsafe partial class SubBufferPresent
 {
-    private const int GlxScreen = 0x800C;
+    private const int GlxScreen = 0x800C, GlRenderer = 0x1F01;
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "Software Rasterizer"];
 
     private readonly IntPtr display, drawable;
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer;
@@ -24,8 +25,9 @@ internal sealed unsafe partial class SubBufferPresent
     }
 
     /// <summary>
-    /// For the current GLX context's window; null where the context is not GLX's or the extension is
-    /// missing. <c>HUDDLE_WHOLE_SWAP=1</c> keeps the whole swap (to compare the two).
+    /// For the current GLX context's window; null where the context is not GLX's, the GL is not
+    /// software or the extension is missing. <c>HUDDLE_WHOLE_SWAP=1</c> keeps the whole swap (to
+    /// compare the two).
     /// </summary>
     public static SubBufferPresent? TryOpen()
     {
@@ -36,6 +38,8 @@ internal sealed unsafe partial class SubBufferPresent
             var display = glXGetCurrentDisplay();
             var drawable = glXGetCurrentDrawable();
             if (context == IntPtr.Zero || display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+            if (!SoftwareRenderers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase))) return null;
             if (glXQueryContext(display, context, GlxScreen, out int screen) != 0) return null;
             var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, screen)) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
@@ -63,14 +67,18 @@ internal sealed unsafe partial class SubBufferPresent
     /// What the window shows now, read back from the X server once it has taken every request sent
     /// so far (RGBA, rows top down), or null; for checking by hand, slow.
     /// </summary>
-    public byte[]? Shown(nuint window, int width, int height)
+    public static byte[]? Shown(nuint window, int width, int height)
     {
+        var display = glXGetCurrentDisplay();
+        if (display == IntPtr.Zero) return null;
         // A window resized meanwhile fails the read with an X error, which would end the process.
         var previous = XSetErrorHandler(&IgnoreError);
         XImage* image;
         try
         {
             XSync(display, 0);
+            // While a resize is under way the window and the frame differ in size: nothing to compare.
+            if (XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0 || w != width || h != height) return null;
             image = (XImage*)XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
             XSync(display, 0);
         }
@@ -118,6 +126,8 @@ internal sealed unsafe partial class SubBufferPresent
 
     [LibraryImport("libX11.so.6")]
     private static partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, int discard);
     [LibraryImport("libX11.so.6")] private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
 
@@ -126,6 +136,7 @@ internal sealed unsafe partial class SubBufferPresent
         (Math.Clamp((int)MathF.Floor(area.MinX), 0, width), Math.Clamp((int)MathF.Floor(area.MinY), 0, height),
          Math.Clamp((int)MathF.Ceiling(area.MaxX), 0, width), Math.Clamp((int)MathF.Ceiling(area.MaxY), 0, height));
 
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glGetString(int name);
     [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentContext();
     [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();
     [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDrawable();

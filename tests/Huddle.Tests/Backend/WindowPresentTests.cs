@@ -3,9 +3,10 @@ using Huddle.Tests.Flow;
 namespace Huddle.Tests.Backend;
 
 /// <summary>
-/// A real window (an Xvfb of the test's own) shows only what each frame changed; with the kept
-/// picture checked, what the X server shows is compared with the kept picture drawn whole after every
-/// shown frame, while bots' heads draw their trails (a change in part each frame) and after a resize.
+/// A real window on an Xvfb of the test's own, whose software GL lets the window be handed only what
+/// each frame changed: with the kept picture checked, what the X server shows is compared with the
+/// kept picture drawn whole after every shown frame, while bots' heads draw their trails (a change in
+/// part each frame) and after the window takes the whole screen.
 /// </summary>
 public sealed class WindowPresentTests
 {
@@ -13,7 +14,7 @@ public sealed class WindowPresentTests
     public void What_the_window_shows_is_the_kept_picture_while_frames_change_in_part_and_after_a_resize()
     {
         using var network = new PrivateNetwork();
-        using var display = new VirtualDisplay();
+        using var display = new VirtualDisplay(1600, 900);
         var environment = new Dictionary<string, string> { ["HUDDLE_CHECK_KEPT"] = "1", ["HUDDLE_LOG"] = "info" };
         using var board = AppProcess.Windowed(network, "board", display.Name, environment, "board", "--name", "Window", "--bots", "4");
         board.WaitFor("players", e => AppProcess.Names(e).Length == 4, seconds: 30);
@@ -21,11 +22,17 @@ public sealed class WindowPresentTests
         board.Send("start");
         board.WaitForScene("Board - Achtung", seconds: 20);
         Thread.Sleep(3500); // the countdown
-        var checks = WaitForChecks(board, 2);
-        display.Do("search", "--name", "^Huddle$", "windowsize", "%@", "960", "540");
-        WaitForChecks(board, checks.Length + 2);
+        // From here on: a loaded machine may draw the first frames before the X server has mapped
+        // the window, which then shows nothing until its exposure has it shown again.
+        int from = board.LogLines.Length;
+        var checks = WaitForChecks(board, 2, "1280x720");
+        // Full screen, borderless: the window takes the screen's size. Keys go to the window under
+        // the pointer: there is no window manager to give it focus.
+        display.Do("mousemove", "640", "360");
+        display.Do("key", "F11");
+        checks = WaitForChecks(board, checks.Length + 2, "1600x900");
 
-        var faults = board.LogLines.Where(l => l.Contains("window shows other") || l.Contains("kept picture differs")).ToArray();
+        var faults = board.LogLines.Skip(from).Where(l => l.Contains("window shows other") || l.Contains("kept picture differs")).ToArray();
         Assert.True(faults.Length == 0, string.Join("\n", faults.Take(5)));
         // Most frames were shown in part, not whole.
         var counts = System.Text.RegularExpressions.Regex.Match(checks[^1], @"in (\d+) frames, (\d+) shown in part");
@@ -33,15 +40,15 @@ public sealed class WindowPresentTests
     }
 
     // The check's own count of compared frames, logged every 120.
-    private static string[] WaitForChecks(AppProcess board, int count)
+    private static string[] WaitForChecks(AppProcess board, int count, string size)
     {
         string[] lines = [];
-        for (int i = 0; i < 600 && lines.Length < count; i++)
+        for (int i = 0; i < 600 && (lines.Length < count || !lines[^1].EndsWith(size)); i++)
         {
             Thread.Sleep(100);
             lines = board.LogLines.Where(l => l.Contains("window checked against the kept picture")).ToArray();
         }
-        Assert.True(lines.Length >= count, $"the window was checked {lines.Length} times, not {count}\n{board.ErrorLog}");
+        Assert.True(lines.Length >= count && lines[^1].EndsWith(size), $"the window was checked {lines.Length} times, not {count} with the last at {size}\n{board.ErrorLog}");
         return lines;
     }
 }
