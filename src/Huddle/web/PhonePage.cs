@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Huddle.Web;
@@ -51,6 +52,9 @@ public sealed class PhonePage
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddProvider(new PageLog());
         builder.Services.AddRoutingCore();
+        // The host would take the process's SIGTERM and Ctrl+C to stop only itself, leaving the board
+        // running without its page: the signals stay the application's.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(options =>
         {
@@ -159,5 +163,12 @@ public sealed class PhonePage
                 Huddle.Engine.Log.Limited(Huddle.Engine.LogLevel.Warning, "web server", $"Phone page server ({category}): {format(state, error)}");
             }
         }
+    }
+
+    /// <summary>A host lifetime that starts at once and listens for no signal.</summary>
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
