@@ -31,6 +31,29 @@ public static class ControllerUi
         return button;
     }
 
+    /// <summary>Side of the seat badge on the game screens: about 55 px on a phone held in hand.</summary>
+    public const float BadgeSize = 170;
+
+    /// <summary>The strip kept free along the bottom of a game screen for the seat badge.</summary>
+    public const float BadgeBand = BadgeSize + 40;
+
+    /// <summary>The seat badge centred in the bottom band.</summary>
+    public static UiImage BottomSeatBadge(GameObject canvas) =>
+        SeatBadge(canvas, UiKit.Rect(UiKit.Bottom, new(0, -20), new(BadgeSize, BadgeSize), new(0.5f, 1)));
+
+    /// <summary>
+    /// The seat's shape in the player's colour on a dark disc, so it reads on the player's own colour too;
+    /// it follows a new colour in the frame the board gives it.
+    /// </summary>
+    public static UiImage SeatBadge(GameObject parent, UiRect rect)
+    {
+        float side = MathF.Min(rect.sizeDelta.X, rect.sizeDelta.Y);
+        var disc = UiKit.Panel(parent, rect, UiKit.DarkInk.WithAlpha(0.85f), side / 2, "Seat badge").gameObject;
+        var mark = UiKit.Picture(disc, UiKit.Fill(side * 0.1f, side * 0.1f, side * 0.1f, side * 0.1f), SeatShapes.Mark, GlobalColors.whiteColor, "Seat shape");
+        PlayerTint.Follow(mark, 0);
+        return mark;
+    }
+
     /// <summary>A spinner and a line under it, for waiting.</summary>
     public static GameObject Waiting(GameObject parent, string line, Vector2 position, string name = "Waiting")
     {

@@ -127,6 +127,8 @@ public sealed class GameFollower : Behaviour
         var shade = UiKit.Panel(canvas, UiKit.Fill(), GlobalColors.backgroundColor.WithAlpha(0.97f), 0, "Game state panel");
         shade.gameObject.Add(new Overlay());
         ControllerUi.CornerButton(shade.gameObject, "Leave", leave.CloseConnection);
+        // Whose word this is, above it: the seat's shape in its colour.
+        ControllerUi.SeatBadge(shade.gameObject, UiKit.Rect(UiKit.Center, new(0, -420), new(220, 220)));
         var headline = UiKit.Text(shade.gameObject, "", 120, UiKit.Ink, UiKit.Rect(UiKit.Center, new(0, -120), new(980, 360)), name: "Headline", wrap: true);
         var detail = UiKit.Text(shade.gameObject, "", 52, UiKit.Muted, UiKit.Rect(UiKit.Center, new(0, 160), new(940, 200)), name: "Detail", wrap: true);
         shade.gameObject.SetActive(false);

@@ -17,6 +17,8 @@ public static class SteeringHalves
         var canvas = screen.Canvas;
         var left = Half(canvas, "Left", new Vector2(0, 0), color.Shade(-0.12f), flip: true, "← / A", Key.Left, Key.A);
         var right = Half(canvas, "Right", new Vector2(1, 0), color.Shade(0.12f), flip: false, "→ / D", Key.Right, Key.D);
+        // The seat's shape sits under the seam, in a band of its own below the thumbs.
+        ControllerUi.BottomSeatBadge(canvas);
         // Each half carries its own part of the hint: a caption across both would sit on two buttons.
         var parts = hint.Split('·', 2, StringSplitOptions.TrimEntries);
         Caption(left.gameObject, parts[0]);
@@ -61,7 +63,8 @@ public static class SteeringHalves
         {
             anchorMin = new Vector2(anchor.X == 0 ? 0 : 0.5f, 0),
             anchorMax = new Vector2(anchor.X == 0 ? 0.5f : 1, 1),
-            sizeDelta = new Vector2(-24, -24),
+            sizeDelta = new Vector2(-24, -24 - ControllerUi.BadgeBand),
+            anchoredPosition = new Vector2(0, -ControllerUi.BadgeBand / 2),
         };
         var go = UiKit.Node(canvas, name, rect);
         PlayerTint.Follow(go.Add(new UiImage { color = fill, cornerRadius = 48 }), anchor.X == 0 ? -0.12f : 0.12f);

@@ -346,5 +346,44 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
         Assert.All(sent.Zip(new[] { first, last, last }), p => Assert.True(Math.Abs(p.First.Item2 - p.Second) < 1e-4, $"the page aimed {p.First.Item2}, the app {p.Second}"));
     }
 
+    [Fact]
+    public async Task Every_game_screen_shows_the_seats_shape_clear_of_the_controls_and_follows_a_new_colour()
+    {
+        using var board = Board();
+        await using var tab = await chromium.Phone(Url);
+        // The seat's shape shown on this screen (or the verdict over it), its size, and what it covers.
+        const string Look = @"() => {
+            const verdict = document.getElementById('verdict');
+            const on = verdict.hidden ? document.querySelector('.screen.shown') : verdict;
+            const shown = [...on.querySelectorAll('.seat-badge')].filter(b => b.offsetParent !== null);
+            if (shown.length !== 1) return `${shown.length} badges`;
+            const badge = shown[0], mark = badge.querySelector('.mark'), r = mark.getBoundingClientRect(), b = badge.getBoundingClientRect();
+            const hit = (e) => { const o = e.getBoundingClientRect(); return o.width > 0 && b.left < o.right && o.left < b.right && b.top < o.bottom && o.top < b.bottom; };
+            // Controls, and words anywhere on the screen; a hidden one has no size and covers nothing.
+            const covered = [...on.querySelectorAll('.half, .side, .aim-area, button, p, .half-hint')]
+                .filter(e => e.matches('.half, .side, .aim-area') || e.textContent.trim() !== '').filter(hit).map(e => e.id || e.className);
+            return `${mark.dataset.shape} ${Math.round(r.width)}` + (covered.length ? ' covers ' + covered.join(',') : '');
+        }";
+        var colour = (int seat) => $"receive(14, {{ color: {{ r: data.colors[{seat}].rgb[0] / 255, g: data.colors[{seat}].rgb[1] / 255, b: data.colors[{seat}].rgb[2] / 255 }} }})";
+        var screens = new (string Name, string Show)[]
+        {
+            ("achtung", "startGame(0)"), ("pong", "startGame(3)"), ("paint", "startGame(2)"),
+            ("racer-driver", "startGame(1); receive(17, { isDriver: true })"), ("racer-spotter", "startGame(1); receive(17, { isDriver: false })"),
+            ("out", "startGame(0); receive(32, { place: 2, of: 4 })"), ("result", "startGame(1); receive(33, { place: 0, of: 3, score: 63 })"),
+        };
+        foreach (var (name, show) in screens)
+        {
+            await tab.Page.EvaluateExpressionAsync(colour(2) + "; " + show);
+            string seen = await tab.Page.EvaluateFunctionAsync<string>(Look);
+            Assert.Matches(@"^triangle \d+$", seen);
+            int size = int.Parse(seen.Split(' ')[1]);
+            Assert.InRange(size, 48, 96);
+            await Shot(tab, $"shape-{name}", 600);
+            // A new colour from the board: the shape changes with it, at once.
+            await tab.Page.EvaluateExpressionAsync(colour(5));
+            Assert.StartsWith("cross ", await tab.Page.EvaluateFunctionAsync<string>(Look));
+        }
+    }
+
     private static float Normalized(float angle) => angle > 180 ? angle - 360 : angle < -180 ? angle + 360 : angle;
 }

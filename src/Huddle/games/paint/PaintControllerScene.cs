@@ -34,6 +34,9 @@ public static class PaintControllerScene
         var arrow = UiKit.Picture(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(1160, 1160)), AimArrow, Ink, "Arrow");
         UiKit.Panel(canvas, UiKit.Rect(UiKit.TopLeft + new Vector2(0.5f, 0), reference, new(120, 120)), Ink, 60, "Painter");
 
+        // Between the side controls, under the painter.
+        ControllerUi.BottomSeatBadge(canvas);
+
         var jump = screen.Root.Add(new PaintJumpInputTransmitter { pointer = arrow });
         var lr = screen.Root.Add(new PaintLRInputTransmitter());
         var left = Side(canvas, "Left", -1, Key.Left, Key.A);

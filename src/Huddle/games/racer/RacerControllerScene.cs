@@ -28,7 +28,7 @@ public static class RacerControllerScene
         var effect = new GameObject(world, "Spotter effect").Add(new ScreenEffect { vignette = 0.8f, tint = new Color(0, 0, 0, 0.08f) });
 
         var transmitter = screen.Root.Add(new RacerInputTransmitter());
-        var steering = UiKit.Node(canvas, "Steering", UiKit.Fill(0, 300, 0, 0));
+        var steering = UiKit.Node(canvas, "Steering", UiKit.Fill(0, 300, 0, ControllerUi.BadgeBand));
         var up = Half(steering, "Up", top: true, color.Shade(0.12f), "↑  W", Key.Up, Key.W, Key.Right);
         var down = Half(steering, "Down", top: false, color.Shade(-0.12f), "↓  S", Key.Down, Key.S, Key.Left);
         up.onPress += transmitter.Right;
@@ -38,7 +38,8 @@ public static class RacerControllerScene
         var hint = UiKit.Text(canvas, "", 50, UiKit.Muted, UiKit.Rect(UiKit.Top, new(0, 200), new(1000, 70), new(0.5f, 0)), name: "Role hint");
         var spotting = UiKit.Node(canvas, "Spotting", UiKit.Fill());
         UiKit.Text(spotting, "The blocks reach the runner at the white line", 44, UiKit.Muted,
-            UiKit.Rect(UiKit.Bottom, new(0, -160), new(1000, 70), new(0.5f, 1)), name: "Legend");
+            UiKit.Rect(UiKit.Bottom, new(0, -ControllerUi.BadgeBand), new(1000, 70), new(0.5f, 1)), name: "Legend");
+        ControllerUi.BottomSeatBadge(canvas);
         var flash = UiKit.Panel(canvas, UiKit.Fill(), new Color(1, 1, 1, 0), 0, "Flash");
 
         screen.Root.Add(new StateManager
