@@ -16,13 +16,12 @@ public sealed class CouchFlowTests
         using var phone = new AppProcess(network, "Phone", "controller", "--name", "Phone");
         phone.WaitFor("boards", e => AppProcess.Names(e).Contains("Couch"), seconds: 20);
         phone.Send("join 0");
-        board.WaitFor("players", e => AppProcess.Names(e).Contains("Phone"));
+        board.WaitFor("players", e => AppProcess.Names(e).Contains("Phone"), seconds: 30);
 
         // Keys go to the window under the pointer: there is no window manager to give it focus.
         display.Do("mousemove", "640", "360");
-        display.Chord("Left", "Right");
-        display.Chord("a", "d");
-        board.WaitFor("players", e => AppProcess.Names(e).OrderBy(n => n).SequenceEqual(["Arrows", "Phone", "WASD"]));
+        display.Hold(["Left", "Right"], () => board.WaitFor("players", e => AppProcess.Names(e).Contains("Arrows")));
+        display.Hold(["a", "d"], () => board.WaitFor("players", e => AppProcess.Names(e).OrderBy(n => n).SequenceEqual(["Arrows", "Phone", "WASD"])));
 
         int mark = board.Mark();
         Start(display, board, phone, "achtung", "Achtung");
@@ -51,10 +50,9 @@ public sealed class CouchFlowTests
         board.WaitForScene("Board - Ready", mark);
         phone.WaitForScene($"Controller - {title} Info", phoneMark);
         phone.Send("ready");
-        display.Chord("Up");
-        display.Chord("w");
-        foreach (var name in new[] { "Arrows", "WASD", "Phone" })
-            board.WaitFor("ready", e => e.GetProperty("name").GetString() == name, from: mark);
+        display.Hold(["Up"], () => board.WaitFor("ready", e => e.GetProperty("name").GetString() == "Arrows", from: mark));
+        display.Hold(["w"], () => board.WaitFor("ready", e => e.GetProperty("name").GetString() == "WASD", from: mark));
+        board.WaitFor("ready", e => e.GetProperty("name").GetString() == "Phone", from: mark);
         board.WaitForScene($"Board - {title}", mark);
     }
 }

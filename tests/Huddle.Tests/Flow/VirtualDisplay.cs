@@ -50,12 +50,19 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>Holds the keys down together for a moment, then lets them go.</summary>
-    public void Chord(params string[] keys)
+    /// <summary>
+    /// Holds <paramref name="keys"/> down until <paramref name="seen"/> returns: a loaded machine's
+    /// frame may last longer than any fixed press, and a press and release between two frames is no press.
+    /// </summary>
+    public void Hold(string[] keys, Action seen)
     {
         foreach (var k in keys) Do("keydown", k);
-        Thread.Sleep(150);
-        foreach (var k in keys) Do("keyup", k);
-        Thread.Sleep(100);
+        try { seen(); }
+        finally
+        {
+            foreach (var k in keys) Do("keyup", k);
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>
