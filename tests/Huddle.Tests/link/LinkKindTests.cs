@@ -108,7 +108,7 @@ public sealed class LinkKindTests
 
             // The UDP channel keeps the same rule.
             using var udp = Links.Udp();
-            board.StartUdpConnection(Links.FreeUdpPort(), udp.Port());
+            Links.OpenUdp(board, udp.Port());
             board.WriteUdp(new TestNudge(1));
             board.WriteUdp(new PongControllerInput(1));
             var first = Links.Receive(loop, udp) ?? throw new Xunit.Sdk.XunitException("no datagram");
@@ -150,9 +150,8 @@ public sealed class LinkKindTests
         {
             var nudges = new List<float>();
             board.Subscribe<TestNudge>((_, r) => nudges.Add(r.inputValue));
-            int listen = Links.FreeUdpPort();
             using var udp = Links.Udp();
-            board.StartUdpConnection(listen, udp.Port());
+            int listen = Links.OpenUdp(board, udp.Port());
             var to = new IPEndPoint(IPAddress.Loopback, listen);
             udp.SendTo(Links.Datagram(1002, "{}"), to);
             udp.SendTo(Links.Datagram(1000, """{"n":1}"""), to);

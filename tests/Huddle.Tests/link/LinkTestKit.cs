@@ -243,12 +243,33 @@ internal static class Links
             int port = FirstTestPort + (int)((uint)Interlocked.Increment(ref nextTestPort) % TestPorts);
             try
             {
-                using var s = Udp(port);
+                // On every address, as the link binds it: a port held on another address is not free.
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                s.Bind(new IPEndPoint(IPAddress.Any, port));
                 return port;
             }
             catch (SocketException) { }
         }
         throw new InvalidOperationException("no free UDP port for a test");
+    }
+
+    /// <summary>
+    /// Opens <paramref name="connection"/>'s UDP channel towards <paramref name="sendPort"/> on a free
+    /// port (<paramref name="listen"/> first, if given) and returns it. A port free a moment ago can be
+    /// taken before it is bound, by another program on the machine: then another is tried.
+    /// </summary>
+    public static int OpenUdp(KtpConnection connection, int sendPort, int? listen = null)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            int port = tries == 1 && listen is int first ? first : FreeUdpPort();
+            try
+            {
+                connection.StartUdpConnection(port, sendPort);
+                return port;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && tries < 5) { }
+        }
     }
 
     /// <summary>A datagram built by hand: checksum, type, length, payload.</summary>

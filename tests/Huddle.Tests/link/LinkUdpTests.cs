@@ -17,7 +17,7 @@ public class LinkUdpTests
         public readonly KtpConnection Connection;
         public readonly RawPeer Peer;
         public readonly Socket Udp = Links.Udp();
-        public readonly int ListenPort = Links.FreeUdpPort();
+        public int ListenPort { get; private set; } = Links.FreeUdpPort();
         public readonly List<float> Pong = new();
         public readonly List<string> Tcp = new();
         public int Closes;
@@ -31,7 +31,7 @@ public class LinkUdpTests
             if (open) Open();
         }
 
-        public void Open() => Connection.StartUdpConnection(ListenPort, Udp.Port());
+        public void Open() => ListenPort = Links.OpenUdp(Connection, Udp.Port(), ListenPort);
 
         public void SendToConnection(byte[] datagram) => Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, ListenPort));
 
@@ -228,8 +228,8 @@ public class LinkUdpTests
         var pong = new List<float>();
         connection.CloseEventHandler += (_, _) => closes++;
         connection.PongControllerInputEventHandler += (_, r) => pong.Add(r.inputValue);
-        int listen = Links.FreeUdpPort(), closedPort = Links.FreeUdpPort();
-        connection.StartUdpConnection(listen, closedPort);
+        int closedPort = Links.FreeUdpPort();
+        int listen = Links.OpenUdp(connection, closedPort);
         connection.WriteUdp(new PongControllerInput(1)); // answered by ICMP port unreachable
         loop.For(0.2);
         connection.WriteUdp(new PongControllerInput(1));
@@ -249,8 +249,7 @@ public class LinkUdpTests
     {
         using var ch = new Channel();
         using var other = Links.Udp();
-        int newListen = Links.FreeUdpPort();
-        ch.Connection.StartUdpConnection(newListen, other.Port());
+        int newListen = Links.OpenUdp(ch.Connection, other.Port());
         ch.Connection.WriteUdp(new PongControllerInput(1));
         Assert.NotNull(Links.Receive(ch.Loop, other));
         other.SendTo(Links.Datagram(10, """{"inputValue":1}"""), new IPEndPoint(IPAddress.Loopback, newListen));
