@@ -27,7 +27,9 @@ public sealed class CommandLineTests
         Assert.Equal("10.0.0.1", CommandLine.Parse(new[] { "controller", "--board", "010.0.0.1" }).BoardAddress);
     }
 
-    // Only the parsed addresses are compared: nothing here opens a socket or sends a beacon.
+    // Only the resolved addresses are compared: nothing here opens a socket or sends a beacon. Even so
+    // the LAN's broadcast address is only ever resolved inside a network of the test's own, with
+    // nothing but loopback in it.
     [Theory]
     [InlineData("board --beacon-address 127.0.0.9", null, "127.0.0.9", null)]
     [InlineData("demo --beacon-address 10.1.2.3", "127.0.0.5", "10.1.2.3", null)]
@@ -39,7 +41,8 @@ public sealed class CommandLineTests
     [InlineData("demo", null, "127.255.255.255", null)]
     public void The_command_line_says_where_the_beacon_goes_and_which_board_is_tried(string args, string? environment, string beacon, string? board)
     {
-        var addresses = LinkAddresses.From(CommandLine.Parse(args.Split(' ')), environment);
+        using var network = new Huddle.Tests.Flow.PrivateNetwork();
+        var addresses = network.Inside(() => LinkAddresses.From(CommandLine.Parse(args.Split(' ')), environment));
         Assert.Equal(beacon, addresses.BeaconAddress.ToString());
         Assert.Equal(board, addresses.DirectBoardAddress);
     }
