@@ -19,6 +19,14 @@ public sealed class ConfirmTwice : Behaviour
     // The loop's clock: the host menu asks while the game under it stands still.
     public bool IsAsking => World.Time.Clock - askedAt < ConfirmSeconds;
 
+    /// <summary>Makes <paramref name="button"/> ask <paramref name="question"/> before it does <paramref name="action"/>.</summary>
+    public static ConfirmTwice On(Button button, string idle, string question, Action action)
+    {
+        var confirm = button.gameObject.Add(new ConfirmTwice { caption = UiKit.Caption(button), idle = idle, question = question, action = action });
+        button.onClick += confirm.Press;
+        return confirm;
+    }
+
     public void Press()
     {
         if (IsAsking)

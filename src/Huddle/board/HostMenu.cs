@@ -80,14 +80,7 @@ public sealed class HostMenu : Behaviour
             UiKit.Ink, 42, "Keep playing");
         var night = UiKit.Button(card, "New night", UiKit.Rect(UiKit.Bottom, new(0, -24), new(700, 76), new(0.5f, 1)), UiKit.Card,
             null, UiKit.Muted, 35, "New night");
-        var confirm = night.gameObject.Add(new ConfirmTwice
-        {
-            caption = UiKit.Caption(night),
-            idle = "New night: clear tonight's table",
-            question = "Clear the table? Press again",
-            action = () => Standings.Of(world).Reset(),
-        });
-        night.onClick += confirm.Press;
+        ConfirmTwice.On(night, "New night: clear tonight's table", "Clear the table? Press again", () => Standings.Of(world).Reset());
         shade.gameObject.SetActive(false);
         return menu;
     }

@@ -60,14 +60,7 @@ public sealed class StandingsCard : Behaviour
         UiKit.Text(card, "Tonight", 36, UiKit.Muted, UiKit.Rect(UiKit.TopLeft, new(24, 10), new(200, 44), new(0, 0)), TextAlign.Start, "Heading");
         var reset = UiKit.Button(card, "New night  (N)", UiKit.Rect(UiKit.TopRight, new(-12, 8), new(300, 48), new(1, 0)), UiKit.CardLight, null,
             UiKit.Ink, 34, "New night", Key.N);
-        var confirm = reset.gameObject.Add(new ConfirmTwice
-        {
-            caption = UiKit.Caption(reset),
-            idle = "New night  (N)",
-            question = "Clear it? N again",
-            action = () => Standings.Of(world).Reset(),
-        });
-        reset.onClick += confirm.Press;
+        ConfirmTwice.On(reset, "New night  (N)", "Clear it? N again", () => Standings.Of(world).Reset());
         float column = (size.X - 48) / 2;
         for (int i = 0; i < Shown; i++)
         {
