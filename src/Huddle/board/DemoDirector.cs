@@ -21,6 +21,8 @@ public sealed class DemoDirector : Behaviour
     private string lastScene = "";
     private double sceneSince;
     private double overSince = -1;
+    // The game's scaffold, looked up once a scene rather than every frame.
+    private BoardGame? game;
 
     protected override void Awake() => gameObject.DontDestroyOnLoad = true;
 
@@ -31,7 +33,7 @@ public sealed class DemoDirector : Behaviour
         // The scene's clock: while the host holds a game in the menu, the demo waits with it.
         var clock = World.SceneTime.Clock;
         string scene = World.Scenes.ActiveScene;
-        if (scene != lastScene) { lastScene = scene; sceneSince = clock; overSince = -1; }
+        if (scene != lastScene) { lastScene = scene; sceneSince = clock; overSince = -1; game = null; }
         double inScene = clock - sceneSince;
         var games = catalog?.Modules ?? Array.Empty<GameModule>();
         if (games.Count == 0) return;
@@ -41,16 +43,17 @@ public sealed class DemoDirector : Behaviour
             if (inScene < LobbyPause) return;
             var server = Ktp.KtpServer.Instance();
             if (server == null || server.Controllers.Count < 2) return;
-            var game = games[next % games.Count];
+            var module = games[next % games.Count];
             next++;
-            World.FindObjectOfType<GameButtonManager>()?.ButtonFor(game.Key)?.OnClick();
+            World.FindObjectOfType<GameButtonManager>()?.ButtonFor(module.Key)?.OnClick();
             World.FindObjectOfType<StartGameButton>()?.OnClick();
             return;
         }
 
         if (catalog?.ByBoardScene(scene) != null)
         {
-            bool shown = World.FindObjectOfType<BoardGame>()?.IsShown ?? false;
+            if (game == null || game.gameObject.IsDestroyed) game = World.FindObjectOfType<BoardGame>();
+            bool shown = game?.IsShown ?? false;
             if (shown && overSince < 0) overSince = clock;
             if ((overSince >= 0 && clock - overSince >= GameOverPause) || inScene > LongestGame)
                 World.FindObjectOfType<HostMenu>()?.BackToLobby();
