@@ -74,7 +74,7 @@ public sealed class BoardGame : Behaviour
         board.Countdown.NumberShown += _ => AudioManager.Instance?.Play("Countdown");
 
         var overlay = UiKit.Canvas(world, UiKit.BoardReference, "Overlay", order: 10);
-        board.GameOver = GameOverPanel.Build(overlay);
+        board.GameOver = GameOverPanel.Build(overlay, () => board.IsOver);
         board.Fireworks = new GameObject(world, "Fireworks").Add(new SpawnParticleSystem
         {
             particleSystemFireworks = SpawnParticleSystem.FireworkTemplate(),

@@ -57,7 +57,7 @@ public static class GameOverPanel
         }
     }
 
-    public static Parts Build(GameObject canvas)
+    public static Parts Build(GameObject canvas, Func<bool>? decided = null)
     {
         var world = canvas.World;
         var shade = UiKit.Panel(canvas, UiKit.Fill(), new Color(0, 0.05f, 0.09f, 0.55f), 0, "Game over");
@@ -84,7 +84,8 @@ public static class GameOverPanel
         var console = GameConsole.Of(world);
         console?.Register(root.Add(new ConsoleOwner()), "replay", _ =>
         {
-            if (!root.activeSelf) return "the game is not over";
+            // In the moment of stillness the game is decided but its results are not on the screen yet.
+            if (!root.activeSelf) return decided?.Invoke() == true ? "the results are not up yet" : "the game is not over";
             return replay.TryReplay();
         });
         return new Parts { Root = root, Card = card.GetComponent<UiRect>()!, View = view, Replay = replay, Return = back, Score = score, PointsHeading = columns };

@@ -143,8 +143,11 @@ public sealed class BoardGameTests : IDisposable
     public void A_cooperative_score_shows_large_over_unranked_rows_of_points_with_white_fireworks_and_the_score_on_the_console()
     {
         var board = Open("Ann", "Bo");
+        Assert.Equal("the game is not over", console.Run("replay"));
         board.ShowGameOver(47, "YOU SURVIVED\n47 SECONDS");
         Assert.Empty(console.Events("gameover"));
+        // Decided but still standing still: the host hears why the replay waits.
+        Assert.Equal("the results are not up yet", console.Run("replay"));
         EndHold.RunThrough(rig.Main, board);
 
         Assert.True(board.GameOver.Root.activeSelf);
