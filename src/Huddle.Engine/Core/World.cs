@@ -24,6 +24,8 @@ public sealed class World
     private readonly List<Behaviour> startBatch = new();
     private readonly List<Renderer> renderers = new();
     private long rendererSequence;
+    // Renderers keep their order from frame to frame: sorted again only after one joined or moved.
+    private bool renderersUnsorted;
     private bool structureDirty;
 
     public World(SettingsStore? settings = null)
@@ -131,7 +133,10 @@ public sealed class World
     {
         r.sequence = rendererSequence++;
         renderers.Add(r);
+        renderersUnsorted = true;
     }
+
+    internal void RenderOrderChanged() => renderersUnsorted = true;
 
     internal void UnregisterRenderer(Renderer r) => structureDirty = true;
 
@@ -280,7 +285,11 @@ public sealed class World
         using var phase = Phase.Enter();
         list.Clear();
         list.Background = Camera.Background;
-        renderers.Sort(byOrder);
+        if (renderersUnsorted)
+        {
+            renderers.Sort(byOrder);
+            renderersUnsorted = false;
+        }
         foreach (var r in renderers)
             if (r.IsActive && !r.DrawOverInterface) r.Draw(list, Camera);
         Ui.Draw(list, topLayer: false);

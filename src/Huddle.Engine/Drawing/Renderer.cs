@@ -9,7 +9,16 @@ public abstract class Renderer : Component
     internal long sequence;
 
     /// <summary>Paint order: higher is drawn later, on top.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            gameObject?.World.RenderOrderChanged();
+        }
+    }
 
     /// <summary>Painted after the interface (celebrations over a results panel, say).</summary>
     public bool DrawOverInterface { get; set; }

@@ -21,6 +21,11 @@ public sealed class PhysicsWorld
     private readonly List<(Collider A, Collider B)> entered = new();
     private readonly List<float> enteredAt = new();
     private readonly List<Collider> movers = new();
+    // The shapes taking part in this step, in list order, with their bounds where they stand: a
+    // mover is tested against these alone, most of them rejected on the bounds without a look at
+    // the shape (hidden spare shapes and the far reaches of long trails cost next to nothing).
+    private readonly List<Collider> live = new();
+    private Vector2[] liveMin = new Vector2[64], liveMax = new Vector2[64];
     private readonly ShapeIndex shapes = new();
 
     internal PhysicsWorld(World world) { this.world = world; }
@@ -52,6 +57,20 @@ public sealed class PhysicsWorld
     private static long Key(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    private void AddLive(Collider c)
+    {
+        int i = live.Count;
+        live.Add(c);
+        if (i == liveMin.Length)
+        {
+            Array.Resize(ref liveMin, i * 2);
+            Array.Resize(ref liveMax, i * 2);
+        }
+        c.LocalBounds(out var min, out var max);
+        liveMin[i] = c.current + min;
+        liveMax[i] = c.current + max;
+    }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
@@ -78,13 +97,23 @@ public sealed class PhysicsWorld
         }
 
         movers.Clear();
+        live.Clear();
         foreach (var c in colliders)
         {
             c.activeThisStep = false;
             if (c.gameObject.IsDestroyed) continue;
             c.activeThisStep = c.IsActive;
+            // A hidden line stays where it is and is never a mover; any other shape keeps track of
+            // its place, so that it sweeps from there once shown again.
+            if (!c.activeThisStep && c is PolylineCollider)
+            {
+                if (!c.heldThisStep) c.teleported = false;
+                c.moverIndex = -1;
+                continue;
+            }
             if (c.activeThisStep && c is EdgeCollider { endFollows: not null } edge) edge.FollowEnd();
             c.current = c.WorldCenter;
+            if (c.activeThisStep) AddLive(c);
             bool fresh = c.moverIndex == -2 || c.teleported;
             // A held shape keeps its jump for the step after the pause.
             if (!c.heldThisStep) c.teleported = false;
@@ -111,10 +140,16 @@ public sealed class PhysicsWorld
         {
             var a = movers[m];
             int firstEntered = entered.Count;
-            for (int i = 0; i < colliders.Count; i++)
+            a.LocalBounds(out var aMin, out var aMax);
+            var sweptMin = Vector2.Min(a.previous, a.current) + aMin;
+            var sweptMax = Vector2.Max(a.previous, a.current) + aMax;
+            for (int i = 0; i < live.Count; i++)
             {
-                var b = colliders[i];
-                if (b == a || !b.activeThisStep || b.gameObject == a.gameObject) continue;
+                var b = live[i];
+                if (b == a || b.gameObject == a.gameObject) continue;
+                // The same bounds test as the overlap's own, for a shape that stands still.
+                if (b.moverIndex < 0 && !b.heldThisStep && (sweptMax.X < liveMin[i].X || sweptMin.X > liveMax[i].X || sweptMax.Y < liveMin[i].Y || sweptMin.Y > liveMax[i].Y))
+                    continue;
                 if (b.heldThisStep)
                 {
                     if (contacts.TryGetValue(Key(a, b), out var kept)) nextContacts[Key(a, b)] = kept;

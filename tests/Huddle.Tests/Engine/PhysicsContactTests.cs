@@ -144,6 +144,21 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void AHiddenLineIsPassedAndOnceShownIsMetWhereItWasMovedMeanwhile()
+    {
+        var s = Build(Shape.Circle, Shape.Polyline, 15);
+        s.Target.SetActive(false);
+        s.Step(30);
+        Assert.Empty(s.MoverContacts.Others);
+        // Moved ahead of the mover while hidden, then shown: it is met there, not where it stood.
+        s.Target.transform.position = new Vector3(s.Mover.transform.position.X + 1, 0, 0);
+        s.Step(3);
+        s.Target.SetActive(true);
+        s.Step(30);
+        Assert.Same(s.TargetShape, Assert.Single(s.MoverContacts.Others));
+    }
+
+    [Fact]
     public void ARestingContactIsReportedAgainOnlyAfterSeparating()
     {
         var s = Build(Shape.Circle, Shape.WideBox, 3);
