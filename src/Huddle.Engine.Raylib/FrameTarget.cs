@@ -104,14 +104,25 @@ internal sealed class FrameTarget : IDisposable
             Rlgl.Scissor(wx0, height - wy1, wx1 - wx0, wy1 - wy0);
             return;
         }
-        int x0 = Math.Clamp((int)MathF.Floor(area.MinX * scale), 0, width * scale);
-        int y0 = Math.Clamp((int)MathF.Floor(area.MinY * scale), 0, height * scale);
-        int x1 = Math.Clamp((int)MathF.Ceiling(area.MaxX * scale), 0, width * scale);
-        int y1 = Math.Clamp((int)MathF.Ceiling(area.MaxY * scale), 0, height * scale);
+        var (x0, y0, x1, y1) = TexturePixels(area);
         Rlgl.EnableScissorTest();
         // The texture's rows run bottom up.
         Rlgl.Scissor(x0, height * scale - y1, x1 - x0, y1 - y0);
     }
+
+    /// <summary>Whether painting goes into the kept texture (where <see cref="AreaMask"/> can be used).</summary>
+    public bool IntoTexture => !straight && target.Id != 0;
+
+    /// <summary>Texture pixels per window pixel in the painting now under way.</summary>
+    public int Scale => straight ? 1 : scale;
+
+    /// <summary>An area rounded out to whole texture pixels (rows top down, ends exclusive), within the texture.</summary>
+    public (int X0, int Y0, int X1, int Y1) TexturePixels(PixelRect area) =>
+        (Math.Clamp((int)MathF.Floor(area.MinX * scale), 0, width * scale), Math.Clamp((int)MathF.Floor(area.MinY * scale), 0, height * scale),
+         Math.Clamp((int)MathF.Ceiling(area.MaxX * scale), 0, width * scale), Math.Clamp((int)MathF.Ceiling(area.MaxY * scale), 0, height * scale));
+
+    /// <summary>The texture's height in its own pixels.</summary>
+    public int TextureHeight => height * scale;
 
     public void Unclip()
     {

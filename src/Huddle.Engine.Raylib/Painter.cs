@@ -26,6 +26,9 @@ internal sealed class Painter
     /// <summary>Areas painted, commands painted and vertices handed over, over all frames.</summary>
     internal long Passes, CommandsPainted, VerticesSubmitted;
 
+    /// <summary>Frames that painted some of their areas together through the mask.</summary>
+    internal long MaskedFrames;
+
     /// <summary>Areas the last <see cref="Prepare"/> found changed (window pixels).</summary>
     public IReadOnlyList<PixelRect> Damage => damage.Rects;
 
@@ -48,34 +51,170 @@ internal sealed class Painter
     /// <summary>Paints the prepared areas, inside the target's drawing.</summary>
     public void Paint(DrawList list, FrameTarget target)
     {
-        var commands = list.Commands;
-        var entries = damage.Entries;
-        foreach (var area in damage.Rects)
-        {
-            target.Clip(area);
-            Passes++;
-            RL.Raylib.ClearBackground(ToRaylib(list.Background));
-            guard.BeginFrame();
-            foreach (ref readonly var e in entries)
-            {
-                if (!e.Bounds.Intersects(area)) continue;
-                ref readonly var c = ref commands[e.Command];
-                CommandsPainted++;
-                if (e.Cache != null) Cached(e.Cache, area);
-                else Immediate(list, c);
-            }
-        }
+        var rects = damage.Rects;
+        int masked = Masked(list, target);
+        for (int a = 0; a < rects.Count; a++)
+            if (masked < 2 || together[a] < 0) PaintArea(list, target, rects[a]);
         target.Unclip();
+        if (masked >= 2)
+        {
+            PaintMasked(list, target, masked);
+            MaskedFrames++;
+        }
         painted = true;
+    }
+
+    // Areas painted together through the mask: index in the mask, or -1 for those painted alone.
+    private int[] together = new int[8];
+
+    /// <summary>
+    /// Chooses the areas to paint together through the mask (<see cref="together"/>) and counts
+    /// them. Text is drawn by raylib, which sets its own texture coordinates, so an area with text
+    /// is painted alone, and so is every area over a background that is not opaque, which a clear
+    /// sets and a rectangle drawn over would blend with.
+    /// </summary>
+    private int Masked(DrawList list, FrameTarget target)
+    {
+        var rects = damage.Rects;
+        if (together.Length < rects.Count) together = new int[Math.Max(rects.Count, together.Length * 2)];
+        if (rects.Count < 2 || rects.Count > AreaMask.MaxAreas || list.Background.a < 1 || !target.IntoTexture || !mask.Available) return 0;
+        Array.Fill(together, 0, 0, rects.Count);
+        var commands = list.Commands;
+        foreach (ref readonly var e in damage.Entries)
+        {
+            if (commands[e.Command].Kind != DrawKind.Text) continue;
+            for (int a = 0; a < rects.Count; a++)
+                if (e.Bounds.Intersects(rects[a])) together[a] = -1;
+        }
+        int count = 0;
+        for (int a = 0; a < rects.Count; a++)
+            if (together[a] == 0) together[a] = count++; else together[a] = -1;
+        return count;
+    }
+
+    private void PaintArea(DrawList list, FrameTarget target, PixelRect area)
+    {
+        var commands = list.Commands;
+        target.Clip(area);
+        Passes++;
+        RL.Raylib.ClearBackground(ToRaylib(list.Background));
+        guard.BeginFrame();
+        foreach (ref readonly var e in damage.Entries)
+        {
+            if (!e.Bounds.Intersects(area)) continue;
+            ref readonly var c = ref commands[e.Command];
+            CommandsPainted++;
+            if (e.Cache != null) Cached(e.Cache, area);
+            else Immediate(list, c);
+        }
+    }
+
+    // The areas chosen in Masked, painted in one submission: each command is triangulated once and
+    // handed over for every area it reaches into, in the list's order, as each area alone would be.
+    private void PaintMasked(DrawList list, FrameTarget target, int count)
+    {
+        var rects = damage.Rects;
+        var commands = list.Commands;
+        if (areas.Length < count) Array.Resize(ref areas, Math.Max(count, areas.Length * 2));
+        Span<System.Numerics.Vector4> textureAreas = stackalloc System.Numerics.Vector4[count];
+        int height = target.TextureHeight;
+        for (int a = 0; a < rects.Count; a++)
+        {
+            int k = together[a];
+            if (k < 0) continue;
+            areas[k] = rects[a];
+            var (x0, y0, x1, y1) = target.TexturePixels(rects[a]);
+            textureAreas[k] = new System.Numerics.Vector4(x0, height - y1, x1, height - y0);
+        }
+        var painting = areas.AsSpan(0, count);
+        Passes += count;
+        mask.Begin(textureAreas);
+        // The overlap guard tests depth, which a clear would have set back within the areas.
+        bool guarding = false;
+        foreach (ref readonly var e in damage.Entries)
+            if (Guarded(e, commands[e.Command]) && Reaches(e.Bounds, painting)) { guarding = true; break; }
+        if (guarding) AreaMask.BeginDepthReset();
+        Backgrounds(target, textureAreas, TriangleBuffer.Pack(list.Background), guarding);
+        if (guarding) AreaMask.EndDepthReset();
+        guard.BeginFrame();
+        foreach (ref readonly var e in damage.Entries)
+        {
+            if (!Reaches(e.Bounds, painting)) continue;
+            ref readonly var c = ref commands[e.Command];
+            bool guarded = Guarded(e, c) && guard.Begin();
+            if (e.Cache == null)
+            {
+                triangles.Clear();
+                Triangulate(triangles, list, c);
+            }
+            for (int k = 0; k < count; k++)
+            {
+                if (!e.Bounds.Intersects(painting[k])) continue;
+                CommandsPainted++;
+                AreaMask.For(k);
+                if (e.Cache != null) Chunks(e.Cache, painting[k], guarded);
+                else Submit(triangles.Vertices, guarded);
+            }
+            if (guarded) guard.End();
+        }
+        mask.End();
+    }
+
+    private PixelRect[] areas = new PixelRect[8];
+    private readonly AreaMask mask = new();
+
+    private static bool Reaches(PixelRect bounds, ReadOnlySpan<PixelRect> areas)
+    {
+        foreach (var a in areas)
+            if (bounds.Intersects(a)) return true;
+        return false;
+    }
+
+    private static bool Guarded(in DamageTracker.Entry e, in DrawCommand c) => e.Cache != null ? e.Cache.Translucent : TranslucentStrip(c);
+
+    // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded;
+    // other shapes are tiled without overlap and need no guard.
+    private static bool TranslucentStrip(in DrawCommand c) => c.Kind == DrawKind.LineStrip && (c.Color.a < 1 || c.EndColor.a < 1);
+
+    // Each area's rectangle in the background colour, over whole texture pixels as a clear covers
+    // them; at the far plane when it also stands for the depth clear.
+    private static void Backgrounds(FrameTarget target, ReadOnlySpan<System.Numerics.Vector4> textureAreas, uint color, bool far)
+    {
+        float unit = 1f / target.Scale;
+        int height = target.TextureHeight;
+        Rlgl.CheckRenderBatchLimit(6 * textureAreas.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub((byte)color, (byte)(color >> 8), (byte)(color >> 16), (byte)(color >> 24));
+        for (int k = 0; k < textureAreas.Length; k++)
+        {
+            var t = textureAreas[k];
+            float x0 = t.X * unit, x1 = t.Z * unit, y0 = (height - t.W) * unit, y1 = (height - t.Y) * unit;
+            AreaMask.For(k);
+            // Counter-clockwise on screen (y down): raylib drops the others.
+            Corner(x0, y0, far); Corner(x0, y1, far); Corner(x1, y1, far);
+            Corner(x0, y0, far); Corner(x1, y1, far); Corner(x1, y0, far);
+        }
+        Rlgl.End();
+    }
+
+    private static void Corner(float x, float y, bool far)
+    {
+        if (far) Rlgl.Vertex3f(x, y, -1);
+        else Rlgl.Vertex2f(x, y);
     }
 
     private void Cached(ShapeCache cache, PixelRect area)
     {
         bool guarded = cache.Translucent && guard.Begin();
+        Chunks(cache, area, guarded);
+        if (guarded) guard.End();
+    }
+
+    private void Chunks(ShapeCache cache, PixelRect area, bool guarded)
+    {
         foreach (var chunk in cache.Chunks)
             if (chunk.Bounds.Inflate(DamageTracker.Margin).Intersects(area))
                 Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
-        if (guarded) guard.End();
     }
 
     private void Immediate(DrawList list, in DrawCommand c)
@@ -87,9 +226,7 @@ internal sealed class Painter
         }
         triangles.Clear();
         Triangulate(triangles, list, c);
-        // A strip's quads and joins overlap, which shows where it is translucent, so it is guarded;
-        // other shapes are tiled without overlap and need no guard.
-        bool guarded = c.Kind == DrawKind.LineStrip && (c.Color.a < 1 || c.EndColor.a < 1) && guard.Begin();
+        bool guarded = TranslucentStrip(c) && guard.Begin();
         Submit(triangles.Vertices, guarded);
         if (guarded) guard.End();
     }

@@ -341,7 +341,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (differ > 0) Log.Warning($"window shows other than the kept picture in frame {FramesPresented}: {differ} pixels in x {minX}-{maxX}, y {minY}-{maxY}");
             shownChecks++;
             if (partial) partialChecks++;
-            if (shownChecks % 120 == 0) Log.Info($"window checked against the kept picture in {shownChecks} frames, {partialChecks} shown in part; now {width}x{height}");
+            if (shownChecks % 120 == 0) Log.Info($"window checked against the kept picture in {shownChecks} frames, {partialChecks} shown in part, {painter.MaskedFrames} painted areas together; now {width}x{height}");
         }
         finally { UnloadImage(whole); }
     }

@@ -35,8 +35,10 @@ public sealed class WindowPresentTests
         var faults = board.LogLines.Skip(from).Where(l => l.Contains("window shows other") || l.Contains("kept picture differs")).ToArray();
         Assert.True(faults.Length == 0, string.Join("\n", faults.Take(5)));
         // Most frames were shown in part, not whole.
-        var counts = System.Text.RegularExpressions.Regex.Match(checks[^1], @"in (\d+) frames, (\d+) shown in part");
+        var counts = System.Text.RegularExpressions.Regex.Match(checks[^1], @"in (\d+) frames, (\d+) shown in part, (\d+) painted areas together");
         Assert.True(counts.Success && int.Parse(counts.Groups[2].Value) > int.Parse(counts.Groups[1].Value) / 2, checks[^1]);
+        // Heads apart make areas apart, which are painted in one submission: that too was checked.
+        Assert.True(int.Parse(counts.Groups[3].Value) > 0, checks[^1]);
     }
 
     // The check's own count of compared frames, logged every 120.
