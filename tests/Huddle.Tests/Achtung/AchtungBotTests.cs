@@ -128,6 +128,30 @@ public sealed class AchtungBotChoiceTests
         Assert.False(head.IsDead, Death(head, lived));
     }
 
+    // Two rivals on one side of a line across the bot's way: a bot that counted the room beside them
+    // as its own turned along the line towards them from this spawn, on either side.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void Among_rivals_a_bot_turns_to_the_room_no_rival_reaches_first(int rivalSide)
+    {
+        using var match = new Match("Bot", "Rival", "Other");
+        match.PlayUntilReleased();
+        var (me, rival, other) = (match.Players[0], match.Players[1], match.Players[2]);
+        float s = rivalSide;
+        foreach (var (p, y) in new[] { (rival, 1.5f), (other, -2.5f) })
+        {
+            p.head!.Pause();
+            Place(p.head, s * 4.5f, y, s > 0 ? 180 : 0);
+        }
+        Line(match, rival, (-8f, 2.5f), (8f, 2.5f));
+        var head = me.head!;
+        Place(head, 0, -1, 90);
+        PlayAlone(match, me, new GameRandom(3), 3.5f);
+        Assert.False(head.IsDead, Death(head, 3.5f));
+        Assert.True(head.transform.position2.X * s < -1, $"it went towards the rivals, to {head.transform.position2}");
+    }
+
     private static void Place(Head head, float x, float y, float rotation)
     {
         head.transform.position = new Vector3(x, y, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ktp.Objects;
 using Huddle.Engine;
 
@@ -38,6 +39,7 @@ public sealed class AchtungBotBrain : IBotBrain
     // and for the rest of the way we chose last time.
     private const float KeepBias = 0.1f, StraightBias = 0.04f, PlanBias = 0.1f;
     private const float WanderChance = 0.07f;
+    private const float ClaimShare = 0.5f;
 
     /// <summary>The ways tried: steer Tap (unless NaN) until the next look, First until For seconds, then Then to the end of the look.</summary>
     private static readonly (float Tap, float First, float For, float Then)[] Ways = MakeWays();
@@ -53,6 +55,9 @@ public sealed class AchtungBotBrain : IBotBrain
     private float planAge;
     // Where the other heads are about to lay their trails: the only lines not on the grid.
     private readonly List<(Vector2 A, Vector2 B)> ahead = new(8);
+    // Where the other live heads are now, for the room count to leave each what it reaches first.
+    private readonly List<Vector2> rivals = new(8);
+    private int headStart;
     private readonly RoomGrid grid = new();
     // Per player, in spawn order: the segments put on the grid whole, and the points of the next one.
     private int[] segmentsMarked = Array.Empty<int>();
@@ -153,6 +158,12 @@ public sealed class AchtungBotBrain : IBotBrain
         var pos = head.transform.position2;
         float heading = head.transform.rotation;
         GatherHeads(manager, head);
+        // Among many heads, the room a rival reaches first is as good as its: heading there only
+        // crowds a lane someone else will fill. A lone rival's room is still worth fighting for.
+        grid.Claim(rivals.Count > 1 ? CollectionsMarshal.AsSpan(rivals) : ReadOnlySpan<Vector2>.Empty);
+        // A way's end is reached that much later than rivals start out from where they are now; they
+        // turn and swerve meanwhile, so only part of it counts.
+        headStart = (int)(head.speed * LookAheadSeconds * ClaimShare / RoomGrid.CellSize);
 
         bestOf[0] = bestOf[1] = bestOf[2] = float.NegativeInfinity;
         if (!float.IsNaN(planAge))
@@ -300,12 +311,14 @@ public sealed class AchtungBotBrain : IBotBrain
     private void GatherHeads(AchtungGameManager manager, Head own)
     {
         ahead.Clear();
+        rivals.Clear();
         foreach (var player in manager.AllPlayers)
         {
             var h = player.head;
             if (h == null || h == own || h.IsDead) continue;
             var q = h.transform.position2;
             ahead.Add((q, q + h.transform.right * (h.speed * LookAheadSeconds * 0.7f)));
+            rivals.Add(q);
         }
     }
 
@@ -342,7 +355,7 @@ public sealed class AchtungBotBrain : IBotBrain
         // The way's own trail walls in what it passes, all but the stretch just behind its end.
         grid.BeginPath();
         for (int i = 0; i < n - lag; i += 2) grid.MarkPath(pathPoints[i]);
-        float share = (float)Math.Min(grid.Room(p, RoomCap), RoomCap) / RoomCap;
+        float share = (float)Math.Min(grid.Room(p, RoomCap, headStart), RoomCap) / RoomCap;
         return LookAheadSeconds + RoomWeight * share;
     }
 }

@@ -34,6 +34,9 @@ public sealed class RoomGrid
     private int[] seen = Array.Empty<int>();
     private int[] queue = Array.Empty<int>();
     private int[] steps = Array.Empty<int>();
+    // Per cell, the steps from the nearest rival head as of the last claim: a rival sooner there than us owns it.
+    private int[] rivalSteps = Array.Empty<int>();
+    private int[] rivalQueue = Array.Empty<int>();
     private int path, search;
 
     // Lines by bucket: the first entry of each bucket, and each entry's line and next entry.
@@ -59,6 +62,8 @@ public sealed class RoomGrid
             seen = new int[n];
             queue = new int[n];
             steps = new int[n];
+            rivalSteps = new int[n];
+            rivalQueue = new int[n];
         }
         else
         {
@@ -70,6 +75,7 @@ public sealed class RoomGrid
         }
         path = 1;
         search = 0;
+        Array.Fill(rivalSteps, int.MaxValue);
         bucketColumns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / BucketSize));
         bucketRows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / BucketSize));
         if (bucketFirst.Length != bucketColumns * bucketRows) bucketFirst = new int[bucketColumns * bucketRows];
@@ -148,9 +154,10 @@ public sealed class RoomGrid
     /// <summary>
     /// The loose cells a head at the point can still reach, counted up to <paramref name="cap"/>: from
     /// its cell through passable ones for a few steps, then through loose ones only. The current way
-    /// walls in what it passes.
+    /// walls in what it passes, and a cell a rival of the last <see cref="Claim"/> reaches first, the
+    /// head starting <paramref name="headStart"/> steps late, is the rival's.
     /// </summary>
-    public int Room(Vector2 from, int cap)
+    public int Room(Vector2 from, int cap, int headStart = 0)
     {
         int x = Column(from.X), y = Row(from.Y);
         if (x < 0 || y < 0 || x >= columns || y >= rows) return 0;
@@ -184,9 +191,46 @@ public sealed class RoomGrid
             if (seen[j] == stamp || Blocked(j)) return;
             // Once in the open, a count does not squeeze back into a narrow lane.
             if (Tight(j) && !Tight(from)) return;
+            if (steps[from] + 1 + headStart >= rivalSteps[j]) return;
             seen[j] = stamp;
             steps[j] = steps[from] + 1;
             queue[tail++] = j;
+        }
+    }
+
+    /// <summary>
+    /// Counts for every cell the steps a head at one of <paramref name="rivals"/> needs to reach it
+    /// through passable cells, for <see cref="Room"/> to leave each rival what it reaches first.
+    /// </summary>
+    public void Claim(ReadOnlySpan<Vector2> rivals)
+    {
+        Array.Fill(rivalSteps, int.MaxValue);
+        int head = 0, tail = 0;
+        foreach (var r in rivals)
+        {
+            int x = Column(r.X), y = Row(r.Y);
+            if (x < 0 || y < 0 || x >= columns || y >= rows) continue;
+            int i = y * columns + x;
+            if (rivalSteps[i] == 0) continue;
+            rivalSteps[i] = 0;
+            rivalQueue[tail++] = i;
+        }
+        while (head < tail)
+        {
+            int i = rivalQueue[head++];
+            int next = rivalSteps[i] + 1;
+            int cx = i % columns;
+            if (cx > 0) Spread(i - 1);
+            if (cx < columns - 1) Spread(i + 1);
+            if (i >= columns) Spread(i - columns);
+            if (i + columns < blocked.Length) Spread(i + columns);
+
+            void Spread(int j)
+            {
+                if (blocked[j] || rivalSteps[j] <= next) return;
+                rivalSteps[j] = next;
+                rivalQueue[tail++] = j;
+            }
         }
     }
 
