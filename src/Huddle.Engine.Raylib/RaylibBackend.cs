@@ -24,6 +24,7 @@ public sealed unsafe class RaylibBackend : IBackend
     // except after a real swap or a new size, when it is drawn whole again.
     private SubBufferPresent? subBuffer;
     private bool backBufferWhole;
+    private readonly ShownAreas shown = new();
 
     // A window system that loses the picture of a covered window gets it back this often when idle.
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
@@ -175,7 +176,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (subBuffer != null && backBufferWhole && !exposed && changed)
             {
                 frame.Present(painter.Damage);
-                foreach (var r in painter.Damage) subBuffer.Show(r, (int)frame.Screen.Width, (int)frame.Screen.Height);
+                foreach (var r in shown.From(painter.Damage)) subBuffer.Show(r, (int)frame.Screen.Width, (int)frame.Screen.Height);
                 PollInputEvents();
                 if (keptCheck != null) CheckShown(partial: true);
             }
