@@ -11,6 +11,21 @@ public static class MarkShapes
     /// <summary>How far a mark's dark edge reaches out beyond it, screen pixels.</summary>
     public static float EdgeWidth(float radius) => MathF.Max(1.5f, radius * 0.14f);
 
+    /// <summary>
+    /// Paints the mark over its dark edge. A ring's edge is a whole disc, so its hole stays dark over
+    /// whatever lies beneath: over its own paddle or trail a ring would otherwise read as a circle.
+    /// </summary>
+    public static void DrawEdged(DrawList list, ShapeKind kind, Vector2 center, float radius, Color color, Color edge)
+    {
+        if (edge.a > 0)
+        {
+            float outer = radius + EdgeWidth(radius);
+            if (kind == ShapeKind.Ring) list.Circle(center, outer, edge);
+            else Draw(list, kind, center, outer, edge);
+        }
+        Draw(list, kind, center, radius, color);
+    }
+
     /// <summary>Paints <paramref name="kind"/> centred on <paramref name="center"/>, <paramref name="radius"/> screen pixels out.</summary>
     public static void Draw(DrawList list, ShapeKind kind, Vector2 center, float radius, Color color)
     {

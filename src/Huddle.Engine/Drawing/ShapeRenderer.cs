@@ -34,8 +34,7 @@ public sealed class ShapeRenderer : Renderer
         if (asMark)
         {
             float radius = size.X * scale.X * ppu;
-            if (markEdge.a > 0) MarkShapes.Draw(list, shape, c, radius + MarkShapes.EdgeWidth(radius), markEdge.WithAlpha(markEdge.a * color.a));
-            MarkShapes.Draw(list, shape, c, radius, color);
+            MarkShapes.DrawEdged(list, shape, c, radius, color, markEdge.WithAlpha(markEdge.a * color.a));
             return;
         }
         switch (shape)

@@ -25,9 +25,7 @@ public static class SeatShapes
     /// <summary>The seat's mark with a thin dark edge, so it holds on light and dark ground alike.</summary>
     public static void Draw(DrawList list, Color color, Vector2 center, float radius)
     {
-        var kind = For(color);
-        MarkShapes.Draw(list, kind, center, radius + MarkShapes.EdgeWidth(radius), Edge.WithAlpha(color.a));
-        MarkShapes.Draw(list, kind, center, radius, color);
+        MarkShapes.DrawEdged(list, For(color), center, radius, color, Edge.WithAlpha(color.a));
     }
 
     /// <summary>The dark edge drawn round marks and paint.</summary>

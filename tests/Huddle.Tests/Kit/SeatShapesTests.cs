@@ -41,6 +41,28 @@ public class SeatShapesTests
         Assert.Empty(failures);
     }
 
+    [Fact]
+    public void A_ring_on_a_band_of_its_own_colour_keeps_its_hole_so_it_does_not_read_as_a_circle()
+    {
+        // A Pong paddle's ends and a head on its own trail: the band runs through the mark.
+        const int cell = 48;
+        const float radius = 14;
+        int ring = Array.IndexOf(SeatShapes.Shapes, ShapeKind.Ring), circle = Array.IndexOf(SeatShapes.Shapes, ShapeKind.Circle);
+        var backend = new KeptPictureBackend(cell * 2, cell);
+        var list = new DrawList { Background = GlobalColors.backgroundColor };
+        foreach (var (seat, at) in new[] { (ring, 0), (circle, 1) })
+        {
+            var centre = new Vector2(cell * at + cell / 2f, cell / 2f);
+            list.Rect(centre, new Vector2(cell, radius), GlobalColors.Colors[seat]);
+            SeatShapes.Draw(list, GlobalColors.Colors[seat], centre, radius);
+        }
+        backend.Render(list);
+        Assert.True(Brightest(backend.Pixel(cell / 2, cell / 2)) < 0.2f, "the ring's hole shows the band");
+        // Its band still shows on either side of the mark, and the circle is whole.
+        Assert.True(Brightest(backend.Pixel(1, cell / 2)) > 0.5f);
+        Assert.True(Brightest(backend.Pixel(cell + cell / 2, cell / 2)) > 0.5f);
+    }
+
     // Every seat colour is bright; the ground and the marks' edge are dark.
     private static float Brightest(Vector3 p) => MathF.Max(p.X, MathF.Max(p.Y, p.Z));
 
