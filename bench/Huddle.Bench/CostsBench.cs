@@ -22,6 +22,10 @@ internal static class CostsBench
     // Long enough for the runtime to finish recompiling the hot code, which is not the steady cost.
     private const double SettleSeconds = 6, WindowSeconds = 5;
 
+    private static bool OnlyLoopback() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .All(n => n.NetworkInterfaceType == System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+
     private static Process Game(params string[] args) =>
         Figures.Start(Figures.GameAssembly(), [.. args, "--headless", "--settings", Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"))]);
 
@@ -38,6 +42,12 @@ internal static class CostsBench
             ("controller browser", () => (Game("controller"), null)),
             ("controller browser, a board listed", () => { var board = Game("board"); return (Game("controller"), board); }),
         };
+        // A host's board serves the page on every interface; only where every interface is loopback
+        // (a private network) may the bench do the same.
+        if (OnlyLoopback())
+            subjects = [.. subjects, ("board lobby, page on every interface", () => (Game("board", "--web-address", "0.0.0.0"), null))];
+        else
+            output.WriteLine("  (the board lobby with its page on every interface is measured only in a private network: unshare -n)");
         var results = subjects.ToDictionary(s => s.Name, _ => new List<(double Total, Dictionary<string, double> By)>());
         // Rounds alternate the subjects, so a burst of load from the machine's other users spreads over all.
         for (int round = 0; round < Runs; round++)

@@ -42,10 +42,15 @@ public static class Broadcaster
     /// <summary>Sends one beacon to an address and port of the caller's. Failures go to the caller.</summary>
     public static void BroadcastIP(IPEndPoint to)
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.EnableBroadcast = true;
-        socket.SendTo(Beacon, to);
+        using var socket = OpenSender();
+        BroadcastIP(socket, to);
     }
+
+    /// <summary>A socket that may send beacons to a broadcast address; the caller owns it.</summary>
+    public static Socket OpenSender() => new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
+
+    /// <summary>Sends one beacon through a socket from <see cref="OpenSender"/>. Failures go to the caller.</summary>
+    public static void BroadcastIP(Socket sender, IPEndPoint to) => sender.SendTo(Beacon, to);
 
     /// <summary>Waits for the next beacon and completes with its sender (the board's address; the port is not the board's).</summary>
     public static async Task<IPEndPoint> GetServerAdress()

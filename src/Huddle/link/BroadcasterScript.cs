@@ -21,6 +21,8 @@ public sealed class BroadcasterScript : Behaviour
 
     private float counter;
     private bool failing;
+    // Kept from beacon to beacon: a socket made and closed for each costs the board more than the send.
+    private Socket? sender;
 
     protected override void Update()
     {
@@ -28,7 +30,7 @@ public sealed class BroadcasterScript : Behaviour
         if (counter > 0) return;
         try
         {
-            Broadcaster.BroadcastIP(new IPEndPoint(Address, Port));
+            Broadcaster.BroadcastIP(sender ??= Broadcaster.OpenSender(), new IPEndPoint(Address, Port));
         }
         catch (SocketException e)
         {
@@ -39,5 +41,11 @@ public sealed class BroadcasterScript : Behaviour
         }
         failing = false;
         counter = World.Random.Range(MIN_BROADCAST_DELAY, MAX_BROADCAST_DELAY);
+    }
+
+    protected override void OnDestroy()
+    {
+        sender?.Dispose();
+        sender = null;
     }
 }

@@ -16,10 +16,13 @@ public sealed class PageAddressLabel : Behaviour
     public float width = 740;
 
     private string? shown = "";
+    private PhonePageService? service;
 
     protected override void Update()
     {
-        var now = PhonePageService.Of(World)?.Url;
+        // The service lives as long as the app; a scene without one (tests) keeps looking.
+        service ??= PhonePageService.Of(World);
+        var now = service?.Url;
         if (now == shown) return;
         shown = now;
         if (caption != null) caption.text = now == null ? "Join with the Huddle app" : "Phones: scan the code or open";

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.NetworkInformation;
 using Huddle.Console;
 using Huddle.Engine;
 using Huddle.Games;
@@ -24,16 +25,27 @@ public sealed class PhonePageService : Behaviour
 
     private bool starting;
     private PhonePage? page;
+    private string? url;
+    // Set from the system's thread that reports address changes; the loop works the address out again.
+    private volatile bool addressesChanged;
+    private bool followingAddresses;
 
     /// <summary>The running page, if any.</summary>
     public PhonePage? Page => page;
 
     /// <summary>The address a phone opens, "http://ADDR:PORT/", or null while no page is served.</summary>
-    public string? Url => page == null ? null : $"http://{ShownAddress(page.Address)}:{page.Port}/";
+    /// <remarks>
+    /// Read every frame by the lobby: asking the system for its interfaces costs about half a
+    /// millisecond, so the address is worked out when the page starts and when the machine's
+    /// addresses change (a laptop that joins another network), not on each read.
+    /// </remarks>
+    public string? Url => page == null ? null : url;
 
     /// <summary>The lobby's and the console's idea of this board's address: a LAN address when listening on all of them.</summary>
     private static string ShownAddress(IPAddress bound) =>
         !bound.Equals(IPAddress.Any) ? bound.ToString() : (Huddle.Board.LanAddresses.Find().FirstOrDefault() ?? IPAddress.Loopback).ToString();
+
+    private static string UrlOf(PhonePage served) => $"http://{ShownAddress(served.Address)}:{served.Port}/";
 
     /// <summary>The service on the app's object, if this app has one.</summary>
     public static PhonePageService? Of(World world) => world.FindObjectOfType<PhonePageService>();
@@ -49,6 +61,11 @@ public sealed class PhonePageService : Behaviour
 
     protected override void Update()
     {
+        if (addressesChanged && page != null)
+        {
+            addressesChanged = false;
+            url = UrlOf(page);
+        }
         if (starting || port == 0 || catalog == null || World.Time.FrameCount < 1 || KtpServer.Instance() == null) return;
         starting = true;
         Routines.Observe(Start(SynchronizationContext.Current ?? throw new InvalidOperationException("The page needs the main loop")));
@@ -59,7 +76,10 @@ public sealed class PhonePageService : Behaviour
         var games = catalog!;
         try
         {
-            page = await Task.Run(() => PhonePage.StartAsync(address, port, loop, () => KtpServer.Instance()?.Port, new PageAssets(games)));
+            var started = await Task.Run(() => PhonePage.StartAsync(address, port, loop, () => KtpServer.Instance()?.Port, new PageAssets(games)));
+            if (started.Address.Equals(IPAddress.Any)) FollowAddresses();
+            url = UrlOf(started);
+            page = started;
             Log.Info($"Phones join at {Url}");
         }
         catch (IOException e)
@@ -68,9 +88,26 @@ public sealed class PhonePageService : Behaviour
         }
     }
 
+    private void FollowAddresses()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += OnAddressesChanged;
+            followingAddresses = true;
+        }
+        catch (NetworkInformationException e)
+        {
+            Log.Debug($"Address changes are not reported here ({e.Message}); the page's address stays as it was found at start");
+        }
+    }
+
+    private void OnAddressesChanged(object? sender, EventArgs e) => addressesChanged = true;
+
     /// <summary>Closes the pages' sockets and stops the server; the app calls it on its way out.</summary>
     public void Stop()
     {
+        if (followingAddresses) NetworkChange.NetworkAddressChanged -= OnAddressesChanged;
+        followingAddresses = false;
         var running = page;
         page = null;
         if (running == null) return;
