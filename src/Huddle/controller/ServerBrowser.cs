@@ -72,16 +72,15 @@ public sealed class ServerBrowser : Behaviour
         {
             try
             {
-                // Held open for as long as the browser looks, so beacons queue while it is busy.
+                // Held open for as long as the browser looks, so beacons queue between frames.
                 hold ??= Broadcaster.KeepListening();
-                var heard = Broadcaster.GetServerAdress();
-                await Until(heard);
-                Heard(heard.Result.Address);
-                // What comes meanwhile is taken once a frame: a flood wakes the loop no more often.
-                await NextFrame();
+                // Taken once a frame, not awaited: a beacon heard by an awaited receive wakes a socket
+                // thread and a pool thread on its way to the loop, which costs more than a look per
+                // frame; and a flood wakes nothing more often.
                 queued.Clear();
                 Broadcaster.TakeQueued(queued, DrainLimit);
                 foreach (var sender in queued) Heard(sender.Address);
+                await NextFrame();
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
             {
