@@ -93,6 +93,8 @@ public sealed class PhonePageService : Behaviour
         try
         {
             NetworkChange.NetworkAddressChanged += OnAddressesChanged;
+            // A link that goes up or down with its address kept changes which addresses count.
+            NetworkChange.NetworkAvailabilityChanged += OnAvailabilityChanged;
             followingAddresses = true;
         }
         catch (NetworkInformationException e)
@@ -103,10 +105,16 @@ public sealed class PhonePageService : Behaviour
 
     private void OnAddressesChanged(object? sender, EventArgs e) => addressesChanged = true;
 
+    private void OnAvailabilityChanged(object? sender, NetworkAvailabilityEventArgs e) => addressesChanged = true;
+
     /// <summary>Closes the pages' sockets and stops the server; the app calls it on its way out.</summary>
     public void Stop()
     {
-        if (followingAddresses) NetworkChange.NetworkAddressChanged -= OnAddressesChanged;
+        if (followingAddresses)
+        {
+            NetworkChange.NetworkAddressChanged -= OnAddressesChanged;
+            NetworkChange.NetworkAvailabilityChanged -= OnAvailabilityChanged;
+        }
         followingAddresses = false;
         var running = page;
         page = null;

@@ -25,11 +25,12 @@ public sealed class PageAddressFlowTests
         Assert.Equal($"http://127.0.0.1:{port}/", WebOf(board, _ => true));
         if (!PrivateNetwork.Available) return;
 
-        // The machine joins a network: a pair of linked interfaces that lead nowhere beyond the test's own network.
+        // The machine joins a network, as a laptop's Wi-Fi does: a link comes up, then gets its address.
+        // A pair of linked interfaces, which lead nowhere beyond the test's own network.
         Run(network, "ip", "link", "add", "lan0", "type", "veth", "peer", "name", "lan1");
-        Run(network, "ip", "addr", "add", "10.77.0.5/24", "dev", "lan0");
-        Run(network, "ip", "link", "set", "lan0", "up");
         Run(network, "ip", "link", "set", "lan1", "up");
+        Run(network, "ip", "link", "set", "lan0", "up");
+        Run(network, "ip", "addr", "add", "10.77.0.5/24", "dev", "lan0");
         Assert.Equal($"http://10.77.0.5:{port}/", WebOf(board, web => web.StartsWith("http://10.")));
     }
 
