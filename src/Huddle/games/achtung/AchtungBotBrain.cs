@@ -33,6 +33,9 @@ public sealed class AchtungBotBrain : IBotBrain
     private const int RoomCap = 2200;
     // What all the room is worth against seconds clear: a clear way into a pocket beats a crash.
     private const float RoomWeight = 3f;
+    // Below this share of room, what is left in narrow lanes counts too, a little, up to a cap.
+    private const float ReachBelow = 0.1f, ReachWeight = 0.1f;
+    private const int ReachCap = 600;
     // How far behind a way's end its own trail starts to count against the room there.
     private const float TrailLag = 0.4f;
     // Small biases so the choice does not flicker: for the steering we have, for going straight,
@@ -62,6 +65,11 @@ public sealed class AchtungBotBrain : IBotBrain
     // Per player, in spawn order: the segments put on the grid whole, and the points of the next one.
     private int[] segmentsMarked = Array.Empty<int>();
     private int[] pointsMarked = Array.Empty<int>();
+    // How many lines of our own trail are on the grid: each is tagged with its number.
+    private int ownLines;
+    // Our newest segment's points, those from the index on not yet on the grid.
+    private List<Vector2>? ownNewest;
+    private int ownNewestFrom;
     private readonly Vector2[] pathPoints = new Vector2[(int)MathF.Ceiling(LookAheadSeconds / SampleStep) + 2];
     // The best score and way starting straight, left and right.
     private readonly float[] bestOf = new float[3];
@@ -131,6 +139,8 @@ public sealed class AchtungBotBrain : IBotBrain
         grid.Reset(new Vector2(manager.minx, manager.miny), new Vector2(manager.maxx, manager.maxy));
         segmentsMarked = new int[manager.AllPlayers.Count];
         pointsMarked = new int[manager.AllPlayers.Count];
+        ownLines = 0;
+        ownNewest = null;
         steer = 0;
         holdFor = 0;
         planAge = float.NaN;
@@ -182,16 +192,18 @@ public sealed class AchtungBotBrain : IBotBrain
         {
             // Among the ways nearly as good as the best, the one that follows the nearest line at a
             // short offset: lap by lap the bot fills the arena instead of cutting it up.
-            float want = Follow(pos, heading);
+            // The follower is judged as it will drive: looking again and again along the line.
+            float want = Follow(pos, heading, head.speed, head.rotationSpeed, NextLookIn);
+            float followed = Score(default, pos, heading, head.speed, head.rotationSpeed, want);
             for (int c = 0; c < 3; c++)
             {
                 float s = c == 0 ? want : c == 1 ? 0 : -want;
-                float score = bestOf[Index(s)];
+                float score = c == 0 ? followed : bestOf[Index(s)];
                 if (score >= LookAheadSeconds && score >= top - FollowSlack)
                 {
                     steer = s;
                     plan = bestWay[Index(s)];
-                    planAge = 0;
+                    planAge = c == 0 ? float.NaN : 0;
                     return s;
                 }
             }
@@ -228,55 +240,66 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float Side = 1;
     // A little above the clearance, so laps lie close; lines farther off than the range are not followed;
     // a line ahead nearer than FrontTurn leaves just room to turn along it.
-    private const float FollowOffset = 0.45f, FollowRange = 3f, FrontTurn = 1.2f;
+    private const float FollowOffset = 0.45f, FollowReach = 5f, FollowRange = 3f, FrontMargin = 0.1f;
+    // How often the follower is taken to look again when its way is judged ahead.
+    private const float FollowEvery = 0.1f;
+    // Degrees of heading towards the line per unit off the offset, and at most.
+    private const float FollowGain = 60, FollowTurnMost = 45;
+    // Our own newest trail, about a tightest circle's length, is not followed: it lies beside us in every turn.
+    private const int OwnUnfollowed = 22;
     // How much worse than the best a way may score and still be taken to follow a line.
     private const float FollowSlack = 1.5f;
-    private static readonly float[] RayAngles = { 90, 60, 30, 0 };
 
-    /// <summary>The steering that keeps the nearest line on <see cref="Side"/> at <see cref="FollowOffset"/>.</summary>
-    private float Follow(Vector2 pos, float heading)
+    /// <summary>
+    /// The steering that keeps the nearest line on <see cref="Side"/> at <see cref="FollowOffset"/>:
+    /// heading along the line, turned towards it or away by how far off the offset we are. The steering
+    /// is kept until the next look, so a turn is taken only when it brings the heading nearer.
+    /// </summary>
+    private float Follow(Vector2 pos, float heading, float speed, float turnRate, float hold)
     {
-        Span<Vector2> hit = stackalloc Vector2[RayAngles.Length];
-        Span<bool> any = stackalloc bool[RayAngles.Length];
-        float front = float.PositiveInfinity;
-        for (int r = 0; r < RayAngles.Length; r++)
+        float away = Side;
+        float rad = heading * MathF.PI / 180;
+        var forward = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var awaySide = -Side * new Vector2(-forward.Y, forward.X);
+        // A line ahead: turn away while there is still room to come round along it at the offset.
+        float ahead = Ray(pos, forward, out var line);
+        if (ahead < FollowRange)
         {
-            float d = Ray(pos, heading + Side * RayAngles[r]);
-            any[r] = d < FollowRange;
-            if (RayAngles[r] == 0) front = d;
-            float a = RayAngles[r] * MathF.PI / 180;
-            // In the head's own frame: x ahead, y towards the side followed.
-            hit[r] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+            var run = Vector2.Normalize(line);
+            if (Vector2.Dot(run, awaySide) < 0) run = -run;
+            float cos = Math.Clamp(Vector2.Dot(run, forward), -1, 1), sin = MathF.Sqrt(1 - cos * cos);
+            float radius = speed / (turnRate * MathF.PI / 180);
+            if (ahead * sin < FollowOffset + radius * (1 - cos) + FrontMargin) return away;
         }
-        float toward = -Side, away = Side;
-        if (front < FrontTurn) return away;
-        int i = -1, j = -1;
-        for (int r = 0; r < RayAngles.Length; r++)
-            if (any[r]) { if (i < 0) i = r; else if (j < 0) j = r; }
-        if (i < 0) return 0;
-        // A line only beside us ends behind: wrap round its end.
-        if (j < 0) return i == 0 ? toward : hit[i].Length() < FollowOffset + 0.3f ? away : 0;
-        var along = hit[j] - hit[i];
-        // Degrees the line runs off to our side: positive while we close in on it.
-        float approach = -MathF.Atan2(along.Y, along.X) * 180 / MathF.PI;
-        var n = Vector2.Normalize(along);
-        float dist = MathF.Abs(hit[i].X * n.Y - hit[i].Y * n.X);
-        float desired = Math.Clamp((dist - FollowOffset) * 60, -40, 40);
-        if (approach < desired - 8) return toward;
-        if (approach > desired + 8) return away;
-        return 0;
+        if (!grid.NearestBeside(pos, forward, Side, FollowReach, Math.Max(0, ownLines - OwnUnfollowed), out var nearest)) return 0;
+        var off = pos - nearest;
+        float dist = off.Length();
+        if (dist < 1e-4f) return away;
+        // Along the line, with it on our side.
+        var along = Side * new Vector2(-off.Y, off.X) / dist;
+        float want = MathF.Atan2(along.Y, along.X) * 180 / MathF.PI + Side * Math.Clamp((dist - FollowOffset) * FollowGain, -FollowTurnMost, FollowTurnMost);
+        float error = Wrap(want - heading);
+        float half = turnRate * hold / 2;
+        return error > half ? -1 : error < -half ? 1 : 0;
     }
 
-    private float Ray(Vector2 from, float degrees)
+    private static float Wrap(float degrees)
     {
-        float rad = degrees * MathF.PI / 180;
-        var step = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 0.05f;
+        degrees %= 360;
+        return degrees > 180 ? degrees - 360 : degrees < -180 ? degrees + 360 : degrees;
+    }
+
+    /// <summary>How far ahead along <paramref name="direction"/> the nearest line lies, up to the follow range, and which way it runs.</summary>
+    private float Ray(Vector2 from, Vector2 direction, out Vector2 along)
+    {
+        var step = direction * 0.05f;
         var p = from;
         for (float d = 0.05f; d < FollowRange; d += 0.05f)
         {
             p += step;
-            if (grid.Touches(p, 0.06f)) return d;
+            if (grid.Touches(p, 0.06f, out along)) return d;
         }
+        along = default;
         return FollowRange;
     }
 
@@ -299,10 +322,15 @@ public sealed class AchtungBotBrain : IBotBrain
                 var pts = segments[s].points;
                 bool last = s + 1 == segments.Count;
                 int end = last && h == own ? pts.Count - OwnSkipped : pts.Count;
-                for (int i = Math.Max(pointsMarked[p], 1); i < end; i++) grid.Add(pts[i - 1], pts[i]);
+                // A gap is too short to pass through safely: closed for the room count.
+                if (s > 0 && pointsMarked[p] == 0 && pts.Count > 0 && segments[s - 1].points.Count > 0)
+                    grid.Mark(segments[s - 1].points[^1], pts[0]);
+                for (int i = Math.Max(pointsMarked[p], 1); i < end; i++)
+                    grid.Add(pts[i - 1], pts[i], h == own ? ownLines++ : -1);
                 // Only the newest segment still grows.
                 if (!last) { segmentsMarked[p] = s + 1; pointsMarked[p] = 0; }
                 else pointsMarked[p] = Math.Max(pointsMarked[p], end);
+                if (last && h == own) { ownNewest = pts; ownNewestFrom = pointsMarked[p]; }
             }
         }
     }
@@ -326,8 +354,10 @@ public sealed class AchtungBotBrain : IBotBrain
     /// How good a way is: the seconds it stays clear, and for one clear to the end of the look, more
     /// for the room that can be reached from its end.
     /// </summary>
-    private float Score((float Tap, float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate)
+    private float Score((float Tap, float First, float For, float Then) way, Vector2 pos, float heading, float speed, float turnRate, float follow = float.NaN)
     {
+        // Following from the first steering on, looking again every FollowEvery seconds.
+        float nextFollow = NextLookIn;
         // A way that changes its steering sooner than the next look cannot be driven: the bot keeps
         // what it chose until it looks again.
         way.For = MathF.Max(way.For, NextLookIn);
@@ -339,7 +369,13 @@ public sealed class AchtungBotBrain : IBotBrain
         int lag = (int)MathF.Ceiling(TrailLag / MathF.Max(speed * SampleStep, 1e-3f));
         while (t < LookAheadSeconds)
         {
-            float steer = !float.IsNaN(way.Tap) && t < NextLookIn ? way.Tap : t < way.For ? way.First : way.Then;
+            float steer;
+            if (!float.IsNaN(follow))
+            {
+                if (t >= nextFollow - 1e-4f) { follow = Follow(p, h, speed, turnRate, FollowEvery); nextFollow += FollowEvery; }
+                steer = follow;
+            }
+            else steer = !float.IsNaN(way.Tap) && t < NextLookIn ? way.Tap : t < way.For ? way.First : way.Then;
             t += SampleStep;
             h += -steer * turnRate * SampleStep;
             float rad = h * MathF.PI / 180;
@@ -352,10 +388,16 @@ public sealed class AchtungBotBrain : IBotBrain
                 if (Vector2.DistanceSquared(i == 0 ? pos : pathPoints[i - 1], p) < reachSq) return t;
             pathPoints[n++] = p;
         }
-        // The way's own trail walls in what it passes, all but the stretch just behind its end.
+        // The way's own trail walls in what it passes, all but the stretch just behind its end, and
+        // so does the stretch we laid last, not yet on the grid: a loop about to close is closed.
         grid.BeginPath();
+        if (ownNewest != null)
+            for (int i = Math.Max(0, ownNewestFrom - 1); i < ownNewest.Count; i++) grid.MarkPath(ownNewest[i]);
+        grid.MarkPath(pos);
         for (int i = 0; i < n - lag; i += 2) grid.MarkPath(pathPoints[i]);
         float share = (float)Math.Min(grid.Room(p, RoomCap, headStart), RoomCap) / RoomCap;
+        // With no open room left, what can still be driven in narrow lanes tells ways apart.
+        if (share < ReachBelow) share += ReachWeight * grid.Reach(p, ReachCap) / ReachCap;
         return LookAheadSeconds + RoomWeight * share;
     }
 }

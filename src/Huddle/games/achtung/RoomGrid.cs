@@ -45,6 +45,8 @@ public sealed class RoomGrid
     private int[] bucketFirst = Array.Empty<int>();
     private readonly List<(int Line, int Next)> entries = new(1 << 14);
     private readonly List<(Vector2 A, Vector2 B)> lines = new(1 << 13);
+    // Each line's tag: what it was put on with, so a query can pass over some lines (a head's newest trail).
+    private readonly List<int> tags = new(1 << 13);
 
     /// <summary>Covers the box from <paramref name="min"/> to <paramref name="max"/>, every cell open.</summary>
     public void Reset(Vector2 min, Vector2 max)
@@ -82,14 +84,19 @@ public sealed class RoomGrid
         Array.Fill(bucketFirst, -1);
         entries.Clear();
         lines.Clear();
+        tags.Clear();
     }
 
-    /// <summary>Puts the line from a to b on the grid for good: in the room count and in the clearance test.</summary>
-    public void Add(Vector2 a, Vector2 b)
+    /// <summary>
+    /// Puts the line from a to b on the grid for good: in the room count and in the clearance test.
+    /// <paramref name="tag"/> is what <see cref="NearestBeside"/> may pass over it by.
+    /// </summary>
+    public void Add(Vector2 a, Vector2 b, int tag = -1)
     {
         Mark(a, b);
         int line = lines.Count;
         lines.Add((a, b));
+        tags.Add(tag);
         float reach = HitClearance;
         // A line off the grid still counts in the buckets at the grid's edge.
         int x0 = BucketColumn(MathF.Min(a.X, b.X) - reach), x1 = BucketColumn(MathF.Max(a.X, b.X) + reach);
@@ -104,15 +111,81 @@ public sealed class RoomGrid
     }
 
     /// <summary>Whether the point lies within <paramref name="reach"/> (at most a head's reach) of a line put on with <see cref="Add"/>.</summary>
-    public bool Touches(Vector2 p, float reach)
+    public bool Touches(Vector2 p, float reach) => Touches(p, reach, out _);
+
+    /// <summary>Whether the point lies within <paramref name="reach"/> of a line, and which way that line runs.</summary>
+    public bool Touches(Vector2 p, float reach, out Vector2 along)
     {
         float reachSq = reach * reach;
         for (int e = bucketFirst[BucketRow(p.Y) * bucketColumns + BucketColumn(p.X)]; e >= 0; e = entries[e].Next)
         {
             var (a, b) = lines[entries[e].Line];
-            if (Geometry.SegmentPointDistanceSq(a, b, p) < reachSq) return true;
+            if (Geometry.SegmentPointDistanceSq(a, b, p) < reachSq) { along = b - a; return true; }
         }
+        along = default;
         return false;
+    }
+
+    /// <summary>
+    /// The nearest point within <paramref name="range"/> of <paramref name="p"/> on a line that lies on
+    /// one side of a head heading along <paramref name="forward"/> (left for a positive
+    /// <paramref name="side"/>, right for a negative one), from straight ahead to a little behind
+    /// abeam; lines tagged <paramref name="skipTagsFrom"/> or higher are passed over. False when there is none.
+    /// </summary>
+    public bool NearestBeside(Vector2 p, Vector2 forward, float side, float range, int skipTagsFrom, out Vector2 nearest)
+    {
+        var across = side * new Vector2(-forward.Y, forward.X);
+        var best = p;
+        float bestSq = range * range;
+        bool found = false;
+        // Ring by ring outward from the point's bucket, until no line in a farther ring can be nearer.
+        int cx = BucketColumn(p.X), cy = BucketRow(p.Y);
+        int rings = (int)MathF.Ceiling(range / BucketSize) + 1;
+        for (int r = 0; r <= rings; r++)
+        {
+            if (found && bestSq <= (r - 1) * BucketSize * (r - 1) * BucketSize) break;
+            for (int y = cy - r; y <= cy + r; y++)
+            {
+                if (y < 0 || y >= bucketRows) continue;
+                bool edge = y == cy - r || y == cy + r;
+                for (int x = cx - r; x <= cx + r; x += edge ? 1 : 2 * r)
+                {
+                    if (x >= 0 && x < bucketColumns) Bucket(y * bucketColumns + x);
+                    if (r == 0) break;
+                }
+            }
+        }
+        nearest = best;
+        return found;
+
+        void Bucket(int i)
+        {
+            for (int e = bucketFirst[i]; e >= 0; e = entries[e].Next)
+            {
+                int line = entries[e].Line;
+                if (tags[line] >= skipTagsFrom) continue;
+                var (a, b) = lines[line];
+                var ab = b - a;
+                float len = ab.LengthSquared();
+                float t = len <= 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0, 1);
+                Consider(a + ab * t);
+                // The segment's nearest point may lie outside the window while part of it is inside.
+                if (t > 0 && t < 1) continue;
+                Consider(t == 0 ? b : a);
+            }
+        }
+
+        void Consider(Vector2 q)
+        {
+            var d = q - p;
+            float sq = d.LengthSquared();
+            if (sq >= bestSq) return;
+            // Beside and ahead, up to 45 degrees behind abeam: our own newest trail curls in behind that.
+            if (Vector2.Dot(d, across) < 0 || Vector2.Dot(d, forward) < -0.7071f * MathF.Sqrt(sq)) return;
+            bestSq = sq;
+            best = q;
+            found = true;
+        }
     }
 
     /// <summary>Puts the line from a to b on the grid for good, in the room count only.</summary>
@@ -159,12 +232,7 @@ public sealed class RoomGrid
     /// </summary>
     public int Room(Vector2 from, int cap, int headStart = 0)
     {
-        int x = Column(from.X), y = Row(from.Y);
-        if (x < 0 || y < 0 || x >= columns || y >= rows) return 0;
-        int start = y * columns + x;
-        // A point clear of every line by a head's reach can still fall in a blocked cell, the cells
-        // being coarse: it counts from the nearest open cell beside it.
-        if (Blocked(start)) start = OpenNear(from, x, y);
+        int start = StartCell(from);
         if (start < 0) return 0;
         int stamp = ++search;
         int head = 0, tail = 0, count = 0;
@@ -232,6 +300,48 @@ public sealed class RoomGrid
                 rivalQueue[tail++] = j;
             }
         }
+    }
+
+    /// <summary>
+    /// Every cell a head at the point can still reach through cells clear of the lines, narrow
+    /// lanes included, counted up to <paramref name="cap"/>: what is left to drive once no open room is.
+    /// </summary>
+    public int Reach(Vector2 from, int cap)
+    {
+        int start = StartCell(from);
+        if (start < 0) return 0;
+        int stamp = ++search;
+        int head = 0, tail = 0;
+        queue[tail++] = start;
+        seen[start] = stamp;
+        while (head < tail && tail < cap)
+        {
+            int i = queue[head++];
+            int cx = i % columns;
+            if (cx > 0) Visit(i - 1);
+            if (cx < columns - 1) Visit(i + 1);
+            if (i >= columns) Visit(i - columns);
+            if (i + columns < blocked.Length) Visit(i + columns);
+        }
+        return Math.Min(tail, cap);
+
+        void Visit(int j)
+        {
+            if (seen[j] == stamp || Blocked(j)) return;
+            seen[j] = stamp;
+            queue[tail++] = j;
+        }
+    }
+
+    /// <summary>The open cell a count from the point starts in, or -1 when there is none.</summary>
+    private int StartCell(Vector2 from)
+    {
+        int x = Column(from.X), y = Row(from.Y);
+        if (x < 0 || y < 0 || x >= columns || y >= rows) return -1;
+        int start = y * columns + x;
+        // A point clear of every line by a head's reach can still fall in a blocked cell, the cells
+        // being coarse: it counts from the nearest open cell beside it.
+        return Blocked(start) ? OpenNear(from, x, y) : start;
     }
 
     private int OpenNear(Vector2 p, int cx, int cy)
