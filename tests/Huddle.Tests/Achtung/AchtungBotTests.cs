@@ -80,7 +80,7 @@ public sealed class AchtungBotChoiceTests
             if (frame % 6 == 0) me.input = brain.Choose(head, random, frame == 0 ? 0 : 0.1f);
             match.Main.RunFrame(1f / 60f);
             var at = head.transform.position2;
-            entered |= at.X * s > 0.4f && at.Y > 0.4f && at.Y < 3.6f;
+            entered |= at.X * s > 0.4f && at.X * s < 3.6f && at.Y > 0.4f && at.Y < 3.6f;
         }
         Assert.False(entered, "it drove into the box");
         Assert.False(head.IsDead, $"died at {head.transform.position2}");

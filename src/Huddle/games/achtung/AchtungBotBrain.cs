@@ -240,7 +240,7 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float Side = 1;
     // A little above the clearance, so laps lie close; lines farther off than the range are not followed;
     // a line ahead nearer than FrontTurn leaves just room to turn along it.
-    private const float FollowOffset = 0.45f, FollowReach = 5f, FollowRange = 3f, FrontMargin = 0.1f;
+    private const float FollowOffset = 0.45f, FollowReach = 5f, FollowRange = 3f, FrontMargin = 0.2f;
     // How often the follower is taken to look again when its way is judged ahead.
     private const float FollowEvery = 0.1f;
     // Degrees of heading towards the line per unit off the offset, and at most.
