@@ -48,6 +48,38 @@ public sealed class RoomGridTests
         grid.BeginPath();
         Assert.Equal(grid.Room(new Vector2(3, 2), int.MaxValue), grid.Room(new Vector2(-6.5f, 2.5f), int.MaxValue));
     }
+
+    [Fact]
+    public void The_nearest_line_beside_a_head_is_found_on_its_side_only_passing_over_the_tags_asked()
+    {
+        var grid = new RoomGrid();
+        grid.Reset(new Vector2(-8, -4), new Vector2(8, 4));
+        // Left of a head at the origin heading +x: a rival's line 1 off and our own 0.6 off; right: a line 0.5 off.
+        grid.Add(new Vector2(-3, 1), new Vector2(3, 1));
+        grid.Add(new Vector2(-3, 0.6f), new Vector2(3, 0.6f), tag: 5);
+        grid.Add(new Vector2(-3, -0.5f), new Vector2(3, -0.5f));
+        // Far off to the left, many buckets away: never nearer than what lies close.
+        grid.Add(new Vector2(-3, 3.5f), new Vector2(3, 3.5f));
+        var ahead = Vector2.UnitX;
+
+        Assert.True(grid.NearestBeside(Vector2.Zero, ahead, 1, 5, skipTagsFrom: 6, out var near));
+        Assert.Equal(new Vector2(0, 0.6f), near);
+        Assert.True(grid.NearestBeside(Vector2.Zero, ahead, 1, 5, skipTagsFrom: 5, out near));
+        Assert.Equal(new Vector2(0, 1), near);
+        Assert.True(grid.NearestBeside(Vector2.Zero, ahead, -1, 5, skipTagsFrom: 5, out near));
+        Assert.Equal(new Vector2(0, -0.5f), near);
+        Assert.False(grid.NearestBeside(Vector2.Zero, ahead, 1, 0.8f, skipTagsFrom: 5, out _));
+
+        // Behind abeam only the stretch up to 45 degrees counts: the end of a line just behind a head
+        // heading away from it is passed over.
+        var grid2 = new RoomGrid();
+        grid2.Reset(new Vector2(-8, -4), new Vector2(8, 4));
+        grid2.Add(new Vector2(-3, 0.3f), new Vector2(-0.5f, 0.3f));
+        Assert.False(grid2.NearestBeside(Vector2.Zero, ahead, 1, 5, 0, out _));
+        grid2.Add(new Vector2(-0.5f, 1.5f), new Vector2(0.5f, 1.5f));
+        Assert.True(grid2.NearestBeside(Vector2.Zero, ahead, 1, 5, 0, out near));
+        Assert.Equal(new Vector2(0, 1.5f), near);
+    }
 }
 
 /// <summary>How the Achtung bot steers, on the real board scene, looking and steering step by step.</summary>
@@ -112,19 +144,30 @@ public sealed class AchtungBotChoiceTests
 
     // Alone in the arena from these spawns, a bot that wandered and turned back into the room it had
     // cut off walled itself in within 38-57 s; one that laps along the lines it meets fills the arena
-    // and lives past 75 s.
+    // and lives past 90 s.
     [Theory]
     [InlineData(1)]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]
-    public void Alone_in_the_arena_a_bot_laps_it_instead_of_walling_itself_in(int seed)
+    public void Alone_in_the_arena_a_bot_laps_it_instead_of_walling_itself_in(int seed) => LivesAlone(seed, 90);
+
+    // From these spawns a bot that measured the line it followed with a few coarse rays laid its laps
+    // a unit apart and cut into the room they left: it walled itself in within 22-28 s. Laps laid
+    // close along the nearest point of the line fill the whole arena.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(24)]
+    [InlineData(28)]
+    public void Alone_a_bot_lays_its_laps_close_and_fills_the_arena_for_100_s(int seed) => LivesAlone(seed, 100);
+
+    private static void LivesAlone(int seed, float seconds)
     {
         using var match = WithStillRival(out var me, out _);
         var spawn = new GameRandom(seed);
         var head = me.head!;
         Place(head, spawn.Range(-5f, 5f), spawn.Range(-3f, 3f), spawn.Range(0f, 360f));
-        float lived = PlayAlone(match, me, new GameRandom(seed + 3), 65);
+        float lived = PlayAlone(match, me, new GameRandom(seed + 3), seconds);
         Assert.False(head.IsDead, Death(head, lived));
     }
 
