@@ -379,11 +379,26 @@ public sealed class PageBrowserTests : IClassFixture<Chromium>
             int size = int.Parse(seen.Split(' ')[1]);
             Assert.InRange(size, 48, 96);
             await Shot(tab, $"shape-{name}", 600);
+            if (name == "out") Assert.Equal("Out:|2nd of 4", await tab.Page.EvaluateFunctionAsync<string>(HeadLines));
             // A new colour from the board: the shape changes with it, at once.
             await tab.Page.EvaluateExpressionAsync(colour(5));
             Assert.StartsWith("cross ", await tab.Page.EvaluateFunctionAsync<string>(Look));
         }
     }
+
+    // The verdict's headline as shown, line by line.
+    private const string HeadLines = @"() => {
+        const head = document.getElementById('verdict-head'), lines = [];
+        const walk = document.createTreeWalker(head, NodeFilter.SHOW_TEXT);
+        for (let n; (n = walk.nextNode());)
+            for (let i = 0; i < n.length; i++) {
+                const r = document.createRange(); r.setStart(n, i); r.setEnd(n, i + 1);
+                const top = Math.round(r.getBoundingClientRect().top);
+                if (!lines.length || Math.abs(lines[lines.length - 1].top - top) > 4) lines.push({ top, text: '' });
+                lines[lines.length - 1].text += n.data[i];
+            }
+        return lines.map(l => l.text.trim()).join('|');
+    }";
 
     private static float Normalized(float angle) => angle > 180 ? angle - 360 : angle < -180 ? angle + 360 : angle;
 }

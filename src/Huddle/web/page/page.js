@@ -263,6 +263,16 @@ function ordinal(n) {
 
 function seconds(s) { return s === 1 ? "1 second" : s + " seconds"; }
 
+// "Out: 2nd of 4" breaks after the colon, never inside the place.
+function setHead(element, text) {
+  const cut = text.indexOf(": ");
+  if (cut < 0) { element.textContent = text; return; }
+  const place = document.createElement("span");
+  place.className = "keep";
+  place.textContent = text.slice(cut + 2);
+  element.replaceChildren(text.slice(0, cut + 2), place);
+}
+
 function showVerdict() {
   const [head, more] = verdict.result ? verdict.result
     : verdict.paused ? ["Paused by the host", "The game goes on when the host closes the menu"]
@@ -275,7 +285,7 @@ function showVerdict() {
     releaseAll();
   }
   panel.hidden = head === null;
-  $("verdict-head").textContent = head || "";
+  setHead($("verdict-head"), head || "");
   $("verdict-more").textContent = more || "";
 }
 
