@@ -6,11 +6,11 @@ using static Raylib_cs.Raylib;
 namespace Huddle.Engine.Raylib;
 
 /// <summary>
-/// Paints several areas of the kept picture in one submission: each vertex carries the index of the
-/// area it is painted for (in its texture coordinate), and the fragment shader drops whatever falls
-/// outside that area, as a scissor would. Under software GL every submission costs tens of
-/// microseconds before its first triangle, so a frame with one area per moving head paid that once
-/// a head; now it pays it once. The geometry is the same as with a scissor, so are the pixels.
+/// Paints several areas of the kept picture in one submission: the fragment shader drops whatever
+/// falls outside every area, as a scissor would for one. Under software GL every submission costs
+/// tens of microseconds before its first triangle, so a frame with one area per moving head paid
+/// that once a head; now it pays it once, and a shape that reaches into two areas is handed over
+/// once. The geometry is the same as with a scissor, so are the pixels inside the areas.
 /// </summary>
 internal sealed unsafe partial class AreaMask : IDisposable
 {
@@ -22,29 +22,32 @@ internal sealed unsafe partial class AreaMask : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
-        flat out int area;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            area = int(vertexTexCoord.x);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // The default shader multiplies by a white texel and a white diffuse colour, which leaves the
-    // vertex colour as it is: this one gives the same colour without them.
+    // The default shader's colour (its diffuse colour is white, a factor of one), inside the areas only.
     private const string Fragment = """
         #version 330
+        in vec2 fragTexCoord;
         in vec4 fragColor;
-        flat in int area;
+        uniform sampler2D texture0;
         uniform vec4 areas[64];
+        uniform int areaCount;
         out vec4 finalColor;
         void main()
         {
-            vec4 r = areas[area];
-            if (gl_FragCoord.x < r.x || gl_FragCoord.y < r.y || gl_FragCoord.x >= r.z || gl_FragCoord.y >= r.w) discard;
-            finalColor = fragColor;
+            bool inside = false;
+            for (int i = 0; i < areaCount && !inside; i++)
+                inside = all(greaterThanEqual(gl_FragCoord.xy, areas[i].xy)) && all(lessThan(gl_FragCoord.xy, areas[i].zw));
+            if (!inside) discard;
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 
@@ -52,7 +55,7 @@ internal sealed unsafe partial class AreaMask : IDisposable
     [LibraryImport("libGL.so.1")] private static partial void glDepthFunc(int func);
 
     private Shader shader;
-    private int areasLocation = -1;
+    private int areasLocation = -1, countLocation = -1;
     private bool tried, usable;
     private readonly Vector4[] areas = new Vector4[MaxAreas];
 
@@ -73,8 +76,12 @@ internal sealed unsafe partial class AreaMask : IDisposable
         {
             shader = LoadShaderFromMemory(Vertex, Fragment);
             usable = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() && IsShaderValid(shader);
-            if (usable) areasLocation = GetShaderLocation(shader, "areas");
-            usable &= areasLocation >= 0;
+            if (usable)
+            {
+                areasLocation = GetShaderLocation(shader, "areas");
+                countLocation = GetShaderLocation(shader, "areaCount");
+            }
+            usable &= areasLocation >= 0 && countLocation >= 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -85,19 +92,18 @@ internal sealed unsafe partial class AreaMask : IDisposable
 
     /// <summary>
     /// Starts painting the given areas (texture pixels, rows bottom up: x0, y0, x1, y1 exclusive)
-    /// through the mask; what follows is submitted with <see cref="For"/> naming its area.
+    /// through the mask, until <see cref="End"/>.
     /// </summary>
     public void Begin(ReadOnlySpan<Vector4> textureAreas)
     {
         Rlgl.DrawRenderBatchActive();
         textureAreas.CopyTo(areas);
+        int count = textureAreas.Length;
         fixed (Vector4* p = areas)
-            SetShaderValueV(shader, areasLocation, p, ShaderUniformDataType.Vec4, textureAreas.Length);
+            SetShaderValueV(shader, areasLocation, p, ShaderUniformDataType.Vec4, count);
+        SetShaderValue(shader, countLocation, &count, ShaderUniformDataType.Int);
         Rlgl.SetShader(shader.Id, shader.Locs);
     }
-
-    /// <summary>The area the next vertices are painted for.</summary>
-    public static void For(int area) => Rlgl.TexCoord2f(area, 0);
 
     /// <summary>
     /// Starts drawing the areas' rectangles at the far plane whatever the depth there, which sets
@@ -120,7 +126,6 @@ internal sealed unsafe partial class AreaMask : IDisposable
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.TexCoord2f(0, 0);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
     }
 

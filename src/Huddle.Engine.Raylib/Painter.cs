@@ -51,46 +51,25 @@ internal sealed class Painter
     /// <summary>Paints the prepared areas, inside the target's drawing.</summary>
     public void Paint(DrawList list, FrameTarget target)
     {
-        var rects = damage.Rects;
-        int masked = Masked(list, target);
-        for (int a = 0; a < rects.Count; a++)
-            if (masked < 2 || together[a] < 0) PaintArea(list, target, rects[a]);
-        target.Unclip();
-        if (masked >= 2)
+        if (Together(list, target))
         {
-            PaintMasked(list, target, masked);
+            PaintMasked(list, target);
             MaskedFrames++;
+        }
+        else
+        {
+            foreach (var area in damage.Rects) PaintArea(list, target, area);
+            target.Unclip();
         }
         painted = true;
     }
 
-    // Areas painted together through the mask: index in the mask, or -1 for those painted alone.
-    private int[] together = new int[8];
-
     /// <summary>
-    /// Chooses the areas to paint together through the mask (<see cref="together"/>) and counts
-    /// them. Text is drawn by raylib, which sets its own texture coordinates, so an area with text
-    /// is painted alone, and so is every area over a background that is not opaque, which a clear
-    /// sets and a rectangle drawn over would blend with.
+    /// Whether the areas are painted together through the mask: two or more, into the kept texture,
+    /// over an opaque background (which a clear sets, and a rectangle drawn over blends with otherwise).
     /// </summary>
-    private int Masked(DrawList list, FrameTarget target)
-    {
-        var rects = damage.Rects;
-        if (together.Length < rects.Count) together = new int[Math.Max(rects.Count, together.Length * 2)];
-        if (rects.Count < 2 || rects.Count > AreaMask.MaxAreas || list.Background.a < 1 || !target.IntoTexture || !mask.Available) return 0;
-        Array.Fill(together, 0, 0, rects.Count);
-        var commands = list.Commands;
-        foreach (ref readonly var e in damage.Entries)
-        {
-            if (commands[e.Command].Kind != DrawKind.Text) continue;
-            for (int a = 0; a < rects.Count; a++)
-                if (e.Bounds.Intersects(rects[a])) together[a] = -1;
-        }
-        int count = 0;
-        for (int a = 0; a < rects.Count; a++)
-            if (together[a] == 0) together[a] = count++; else together[a] = -1;
-        return count;
-    }
+    private bool Together(DrawList list, FrameTarget target) =>
+        damage.Rects.Count is >= 2 and <= AreaMask.MaxAreas && list.Background.a >= 1 && target.IntoTexture && mask.Available;
 
     private void PaintArea(DrawList list, FrameTarget target, PixelRect area)
     {
@@ -109,22 +88,21 @@ internal sealed class Painter
         }
     }
 
-    // The areas chosen in Masked, painted in one submission: each command is triangulated once and
-    // handed over for every area it reaches into, in the list's order, as each area alone would be.
-    private void PaintMasked(DrawList list, FrameTarget target, int count)
+    // Every area painted in one submission: each command that reaches into any of them is handed
+    // over once, in the list's order, and the mask keeps its pixels to the areas.
+    private void PaintMasked(DrawList list, FrameTarget target)
     {
         var rects = damage.Rects;
         var commands = list.Commands;
+        int count = rects.Count;
         if (areas.Length < count) Array.Resize(ref areas, Math.Max(count, areas.Length * 2));
         Span<System.Numerics.Vector4> textureAreas = stackalloc System.Numerics.Vector4[count];
         int height = target.TextureHeight;
-        for (int a = 0; a < rects.Count; a++)
+        for (int a = 0; a < count; a++)
         {
-            int k = together[a];
-            if (k < 0) continue;
-            areas[k] = rects[a];
+            areas[a] = rects[a];
             var (x0, y0, x1, y1) = target.TexturePixels(rects[a]);
-            textureAreas[k] = new System.Numerics.Vector4(x0, height - y1, x1, height - y0);
+            textureAreas[a] = new System.Numerics.Vector4(x0, height - y1, x1, height - y0);
         }
         var painting = areas.AsSpan(0, count);
         Passes += count;
@@ -141,20 +119,12 @@ internal sealed class Painter
         {
             if (!Reaches(e.Bounds, painting)) continue;
             ref readonly var c = ref commands[e.Command];
-            bool guarded = Guarded(e, c) && guard.Begin();
-            if (e.Cache == null)
-            {
-                triangles.Clear();
-                Triangulate(triangles, list, c);
-            }
-            for (int k = 0; k < count; k++)
-            {
-                if (!e.Bounds.Intersects(painting[k])) continue;
-                CommandsPainted++;
-                AreaMask.For(k);
-                if (e.Cache != null) Chunks(e.Cache, painting[k], guarded);
-                else Submit(triangles.Vertices, guarded);
-            }
+            CommandsPainted++;
+            if (e.Cache == null) { Immediate(list, c); continue; }
+            bool guarded = e.Cache.Translucent && guard.Begin();
+            foreach (var chunk in e.Cache.Chunks)
+                if (Reaches(chunk.Bounds.Inflate(DamageTracker.Margin), painting))
+                    Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
             if (guarded) guard.End();
         }
         mask.End();
@@ -189,7 +159,6 @@ internal sealed class Painter
         {
             var t = textureAreas[k];
             float x0 = t.X * unit, x1 = t.Z * unit, y0 = (height - t.W) * unit, y1 = (height - t.Y) * unit;
-            AreaMask.For(k);
             // Counter-clockwise on screen (y down): raylib drops the others.
             Corner(x0, y0, far); Corner(x0, y1, far); Corner(x1, y1, far);
             Corner(x0, y0, far); Corner(x1, y1, far); Corner(x1, y0, far);
@@ -206,15 +175,10 @@ internal sealed class Painter
     private void Cached(ShapeCache cache, PixelRect area)
     {
         bool guarded = cache.Translucent && guard.Begin();
-        Chunks(cache, area, guarded);
-        if (guarded) guard.End();
-    }
-
-    private void Chunks(ShapeCache cache, PixelRect area, bool guarded)
-    {
         foreach (var chunk in cache.Chunks)
             if (chunk.Bounds.Inflate(DamageTracker.Margin).Intersects(area))
                 Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
+        if (guarded) guard.End();
     }
 
     private void Immediate(DrawList list, in DrawCommand c)
