@@ -110,7 +110,7 @@ internal sealed class Painter
         // The overlap guard tests depth, which a clear would have set back within the areas.
         bool guarding = false;
         foreach (ref readonly var e in damage.Entries)
-            if (Guarded(e, commands[e.Command]) && Reaches(e.Bounds, painting)) { guarding = true; break; }
+            if (Guarded(e, commands[e.Command]) && Reaches(e.Bounds, painting) && (e.Cache == null || ChunksReach(e.Cache, painting))) { guarding = true; break; }
         if (guarding) AreaMask.BeginDepthReset();
         Backgrounds(target, textureAreas, TriangleBuffer.Pack(list.Background), guarding);
         if (guarding) AreaMask.EndDepthReset();
@@ -121,9 +121,10 @@ internal sealed class Painter
             ref readonly var c = ref commands[e.Command];
             CommandsPainted++;
             if (e.Cache == null) { Immediate(list, c); continue; }
-            bool guarded = e.Cache.Translucent && guard.Begin();
+            // A guard costs two submissions: only for a shape with something to paint here.
+            bool guarded = e.Cache.Translucent && ChunksReach(e.Cache, painting) && guard.Begin();
             foreach (var chunk in e.Cache.Chunks)
-                if (Reaches(chunk.Bounds.Inflate(DamageTracker.Margin), painting))
+                if (chunk.Reaches(painting, DamageTracker.Margin))
                     Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
             if (guarded) guard.End();
         }
@@ -132,6 +133,15 @@ internal sealed class Painter
 
     private PixelRect[] areas = new PixelRect[8];
     private readonly AreaMask mask = new();
+
+    // Whether a kept shape has a chunk to paint in the areas: its bounds alone may reach round the
+    // whole window (the arena's outline) while it shows in none of them.
+    private static bool ChunksReach(ShapeCache cache, ReadOnlySpan<PixelRect> areas)
+    {
+        foreach (var chunk in cache.Chunks)
+            if (chunk.Reaches(areas, DamageTracker.Margin)) return true;
+        return false;
+    }
 
     private static bool Reaches(PixelRect bounds, ReadOnlySpan<PixelRect> areas)
     {
@@ -174,9 +184,10 @@ internal sealed class Painter
 
     private void Cached(ShapeCache cache, PixelRect area)
     {
-        bool guarded = cache.Translucent && guard.Begin();
+        var here = new ReadOnlySpan<PixelRect>(in area);
+        bool guarded = cache.Translucent && ChunksReach(cache, here) && guard.Begin();
         foreach (var chunk in cache.Chunks)
-            if (chunk.Bounds.Inflate(DamageTracker.Margin).Intersects(area))
+            if (chunk.Reaches(here, DamageTracker.Margin))
                 Submit(chunk.Vertices.AsSpan(0, chunk.Count), guarded);
         if (guarded) guard.End();
     }

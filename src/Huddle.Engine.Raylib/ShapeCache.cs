@@ -16,6 +16,30 @@ internal sealed class ShapeCache
         public ColoredVertex[] Vertices = Array.Empty<ColoredVertex>();
         public int Count;
         public PixelRect Bounds = PixelRect.Empty;
+
+        /// <summary>
+        /// A strip's chunk: the bounds of each of its segments, finer than the chunk's own where a
+        /// segment is long (a chunk of two sides of the arena's outline has the window for bounds).
+        /// </summary>
+        public readonly PixelRect[] Segments = new PixelRect[SegmentsPerChunk];
+        public int SegmentCount;
+
+        /// <summary>Whether anything of the chunk may show in one of the areas.</summary>
+        public bool Reaches(ReadOnlySpan<PixelRect> areas, float margin)
+        {
+            if (!Meets(Bounds.Inflate(margin), areas)) return false;
+            if (SegmentCount == 0) return true;
+            for (int j = 0; j < SegmentCount; j++)
+                if (Meets(Segments[j].Inflate(margin), areas)) return true;
+            return false;
+        }
+
+        private static bool Meets(PixelRect bounds, ReadOnlySpan<PixelRect> areas)
+        {
+            foreach (var a in areas)
+                if (bounds.Intersects(a)) return true;
+            return false;
+        }
     }
 
     private readonly List<Chunk> chunks = new();
@@ -67,11 +91,13 @@ internal sealed class ShapeCache
             var chunk = c < chunks.Count ? chunks[c] : Add();
             var bounds = PixelRect.Empty;
             int last = Math.Min(segments, (c + 1) * SegmentsPerChunk);
+            chunk.SegmentCount = 0;
             for (int j = c * SegmentsPerChunk; j < last; j++)
             {
                 int before = scratch.VertexCount;
                 Tessellator.StripSegments(scratch, points, layout, j, j + 1, shape.Width, shape.Color, shape.EndColor, shape.RoundJoins);
                 segmentBounds[j] = BoundsOf(scratch.Vertices[before..]);
+                chunk.Segments[chunk.SegmentCount++] = segmentBounds[j];
                 bounds = bounds.Union(segmentBounds[j]);
                 if (j >= firstSegment) damage = damage.Union(segmentBounds[j]);
             }
@@ -94,6 +120,7 @@ internal sealed class ShapeCache
             int last = Math.Min(triangles, (c + 1) * TrianglesPerChunk);
             for (int t = c * TrianglesPerChunk; t < last; t++) scratch.Add(points[3 * t], points[3 * t + 1], points[3 * t + 2], color);
             var chunk = c < chunks.Count ? chunks[c] : Add();
+            chunk.SegmentCount = 0;
             Store(chunk, scratch, BoundsOf(scratch.Vertices));
             Bounds = Bounds.Union(chunk.Bounds);
         }

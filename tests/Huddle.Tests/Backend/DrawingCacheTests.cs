@@ -192,4 +192,22 @@ public sealed class DrawingCacheTests
             Assert.True(whole.VertexCount == 0 || cache.Bounds == PixelRect.Of(whole.Vertices.ToArray().Select(v => v.Position).ToArray()));
         }
     }
+
+    [Fact]
+    public void An_outline_round_the_window_reaches_an_area_by_one_of_its_sides_and_not_one_in_the_middle()
+    {
+        var shape = new RetainedShape(DrawKind.LineStrip);
+        var cache = new ShapeCache();
+        Vector2[] corners = [new(2, 718), new(2, 2), new(1278, 2), new(1278, 718), new(2, 718)];
+        shape.SetStyle(Color.White, Color.White, 4, roundJoins: true);
+        corners.CopyTo(shape.Resize(corners.Length));
+        var damage = PixelRect.Empty;
+        cache.Update(shape, new TriangleBuffer(), ref damage);
+
+        PixelRect[] middle = [new(600, 300, 680, 380)], bySide = [new(600, 300, 680, 380), new(1260, 340, 1279, 360)];
+        // Each chunk of two sides has the window for bounds, yet none of its sides is near the middle.
+        Assert.All(cache.Chunks, c => Assert.True(c.Bounds.Intersects(middle[0])));
+        Assert.DoesNotContain(cache.Chunks, c => c.Reaches(middle, 2));
+        Assert.Contains(cache.Chunks, c => c.Reaches(bySide, 2));
+    }
 }
