@@ -63,7 +63,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         return ran;
     }
 
-    /// <summary>Whether <see cref="WaitForWorkUntil"/> ends at its deadline to the microsecond.</summary>
+    /// <summary>Whether <see cref="WaitForWorkUntil(long)"/> ends at its deadline to the microsecond.</summary>
     public bool WaitsPrecisely => waker != null;
 
     /// <summary>
@@ -71,14 +71,21 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     /// passes, to the microsecond where <see cref="WaitsPrecisely"/> (else in whole milliseconds);
     /// true if work is waiting. Called by the loop thread only.
     /// </summary>
-    public bool WaitForWorkUntil(long deadline)
+    public bool WaitForWorkUntil(long deadline) => WaitForWorkUntil(deadline, default, default);
+
+    /// <summary>
+    /// As <see cref="WaitForWorkUntil(long)"/>, and where <see cref="WaitsPrecisely"/> also until one
+    /// of the descriptors <paramref name="watched"/> is readable; <paramref name="ready"/> says which were.
+    /// </summary>
+    public bool WaitForWorkUntil(long deadline, ReadOnlySpan<int> watched, Span<bool> ready)
     {
         if (waker == null)
             return WaitForWork(TimeSpan.FromSeconds((deadline - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency));
+        ready[..Math.Min(watched.Length, ready.Length)].Clear();
         if (!queue.IsEmpty) return true;
         // Marked before looking: a post after the look sees the mark and wakes the sleep.
         Interlocked.Exchange(ref sleeping, 1);
-        if (queue.IsEmpty) waker.Sleep(deadline);
+        if (queue.IsEmpty) waker.Sleep(deadline, watched, ready);
         Interlocked.Exchange(ref sleeping, 0);
         return !queue.IsEmpty;
     }

@@ -67,16 +67,29 @@ internal sealed unsafe partial class LoopWaker
         Write(fd, &one, sizeof(ulong));
     }
 
-    /// <summary>Sleeps until the <see cref="Stopwatch"/> timestamp or a <see cref="Wake"/>, and clears the wake.</summary>
-    public void Sleep(long deadline)
+    /// <summary>The most descriptors one <see cref="Sleep"/> watches besides its own.</summary>
+    public const int MostWatched = 63;
+
+    /// <summary>
+    /// Sleeps until the <see cref="Stopwatch"/> timestamp, a <see cref="Wake"/> or one of
+    /// <paramref name="watched"/> becoming readable (or failing), and clears the wake. Each entry of
+    /// <paramref name="ready"/> says whether its descriptor woke it.
+    /// </summary>
+    public void Sleep(long deadline, ReadOnlySpan<int> watched = default, Span<bool> ready = default)
     {
+        int count = Math.Min(watched.Length, MostWatched);
+        ready[..Math.Min(count, ready.Length)].Clear();
         long left = deadline - Stopwatch.GetTimestamp();
         if (left > 0)
         {
             long ns = left * 1_000_000_000 / Stopwatch.Frequency;
             var timeout = new TimeSpec { Seconds = (nint)(ns / 1_000_000_000), Nanoseconds = (nint)(ns % 1_000_000_000) };
-            var poll = new PollFd { Fd = fd, Events = PollIn };
-            PPoll(&poll, 1, &timeout, null); // a signal ends it early: the caller looks again
+            PollFd* polls = stackalloc PollFd[count + 1];
+            polls[0] = new PollFd { Fd = fd, Events = PollIn };
+            for (int i = 0; i < count; i++) polls[i + 1] = new PollFd { Fd = watched[i], Events = PollIn };
+            // A signal ends it early: the caller looks again.
+            if (PPoll(polls, (nuint)(count + 1), &timeout, null) > 0)
+                for (int i = 0; i < count && i < ready.Length; i++) ready[i] = polls[i + 1].Revents != 0;
         }
         ulong value;
         Read(fd, &value, sizeof(ulong));

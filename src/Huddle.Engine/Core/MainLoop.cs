@@ -20,7 +20,9 @@ namespace Huddle.Engine;
 /// <item>audio state, then render.</item>
 /// </list>
 /// Between frames the loop sleeps on the posted-work queue and runs work as it arrives, so network
-/// completions run within a fraction of a millisecond instead of a frame later.
+/// completions run within a fraction of a millisecond instead of a frame later. The players' input
+/// sockets are watched in that sleep too: a changed input starts the next frame early
+/// (<see cref="FrameSchedule"/>), repeats of the same input leave the cadence alone.
 /// </summary>
 public sealed class MainLoop
 {
@@ -59,6 +61,9 @@ public sealed class MainLoop
     /// <summary>How the paced loop waits between frames.</summary>
     public FramePacer Pacer { get; }
 
+    /// <summary>When the paced loop's frames are due, and how many a changed input started early.</summary>
+    public FrameSchedule Schedule { get; } = new(Stopwatch.Frequency);
+
     /// <summary>The paced loop's frame times and stalls.</summary>
     public FrameClock FrameClock { get; } = new();
 
@@ -68,7 +73,7 @@ public sealed class MainLoop
     /// <summary>
     /// Raised at the start of each frame, after posted work and before input and physics: for sources
     /// that the loop reads itself rather than being woken for each arrival (the players' input
-    /// datagrams, which only count from the next frame's physics on anyway).
+    /// datagrams; those that may start a frame early are also read as they come, see <see cref="FramePacer.Watch"/>).
     /// </summary>
     public event Action? Polling;
 
@@ -89,8 +94,12 @@ public sealed class MainLoop
     /// <summary>Reads the polled sources now, outside a frame (tests that wait without running frames).</summary>
     public void Poll() => Polling?.Invoke();
 
-    /// <summary>Runs one frame covering <paramref name="deltaTime"/> seconds.</summary>
-    public void RunFrame(float deltaTime)
+    /// <summary>
+    /// Runs one frame covering <paramref name="deltaTime"/> seconds. A frame that a changed input
+    /// started early (<paramref name="early"/>) runs at least one physics step, so input applied in the
+    /// steps shows in it too; the steps after it are fewer by as much, so physics keeps to the clock.
+    /// </summary>
+    public void RunFrame(float deltaTime, bool early = false)
     {
         var w = World;
         current = this;
@@ -114,7 +123,7 @@ public sealed class MainLoop
         // Steps are centred on the frame's time: jitter of up to half a step either way leaves the count
         // alone, so a steady frame rate never has a frame without a step (heads would stand still).
         int steps = 0;
-        while (accumulator >= GameTime.FixedStep / 2 && steps < MaxStepsPerFrame)
+        while ((accumulator >= GameTime.FixedStep / 2 || (early && steps == 0)) && steps < MaxStepsPerFrame)
         {
             accumulator -= GameTime.FixedStep;
             steps++;
@@ -160,15 +169,15 @@ public sealed class MainLoop
         Install();
         long start = Stopwatch.GetTimestamp();
         FrameClock.Start(start);
-        double next = double.NaN;
+        Schedule.Start(start);
         while (!World.QuitRequested && !Backend.CloseRequested)
         {
-            double period = Stopwatch.Frequency / (double)Math.Max(1, World.TargetFrameRate);
-            next = double.IsNaN(next) ? start : next + period; // the first frame at once
+            Schedule.Period = (long)Math.Round(Stopwatch.Frequency / (double)Math.Max(1, World.TargetFrameRate));
+            Schedule.BeforeWait(Stopwatch.GetTimestamp());
+            bool early = Pacer.WaitUntil(Schedule.Due, Schedule.EarliestEarly);
             long now = Stopwatch.GetTimestamp();
-            if (next < now - period) next = now; // fell far behind: do not try to catch up
-            Pacer.WaitUntil((long)next);
-            RunFrame(FrameClock.Next(Stopwatch.GetTimestamp()));
+            Schedule.FrameStarts(now, early);
+            RunFrame(FrameClock.Next(now), early);
         }
     }
 

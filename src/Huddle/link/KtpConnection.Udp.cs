@@ -67,6 +67,8 @@ public sealed partial class KtpConnection
         // Cleared first, so the receive loop sees the socket as no longer the channel's when it wakes.
         var old = udpConnection;
         udpConnection = null;
+        // Unwatched before it closes: its descriptor may be reused at once.
+        if (old != null && ReferenceEquals(old, polledSocket)) StopReceiving();
         old?.Dispose();
     }
 
@@ -157,17 +159,30 @@ public sealed partial class KtpConnection
 
     private readonly KtpRateLimit datagrams = new(KtpWire.RecordsPerSecond, KtpWire.RecordBurst);
 
-    // Datagrams are read by the loop at the start of each frame, not awaited one by one: each awaited
-    // receive woke a pool thread and then the loop for every datagram, several times the cost of the
-    // datagram's own handling, and an input only counts from the next frame's physics anyway.
+    // Datagrams are read by the loop, not awaited one by one: each awaited receive woke a pool thread
+    // and then the loop for every datagram, several times the cost of the datagram's own handling.
+    // The loop reads them at the start of each frame and, while a game takes this link's input, as they
+    // arrive during its sleep, so that a changed input can start the frame at once.
     private MainLoop? pollingLoop;
     private Socket? polledSocket;
+    private WakeSource? wake;
     private byte[]? receiveBuffer;
     private int receiveErrorsInARow;
     private long receivePausedUntil;
+    private int takenWhileSleeping, wakesWhileSleeping;
 
     /// <summary>Datagrams taken from one socket in one frame at most; the rest wait for the next frame (or are dropped by the kernel).</summary>
     internal const int DatagramsPerFrame = 64;
+
+    // A phone sends one or two datagrams a frame: more wake-ups than this before a frame are a flood,
+    // whose datagrams wait for the frame's own read.
+    private const int WakesPerFrame = 8;
+
+    /// <summary>
+    /// Whether a changed input on this link may start the board's next frame before it is due. A bot
+    /// of this process turns it off on its board end: it gains nothing from it, and would set the cadence.
+    /// </summary>
+    public bool InputStartsFrames { get; set; } = true;
 
     /// <summary>Bytes received on the channel and not yet read by the loop.</summary>
     internal int DatagramBytesWaiting => udpConnection?.Available ?? 0;
@@ -181,26 +196,63 @@ public sealed partial class KtpConnection
         receiveErrorsInARow = 0;
         pollingLoop = loop;
         loop.Polling += PollUdp;
+        if (loop.Pacer.WakesForInput)
+        {
+            wake = loop.Pacer.Watch(socket.Handle, ReadWhileSleeping);
+            wake.Enabled = TakesInput();
+        }
     }
 
     private void StopReceiving()
     {
-        if (pollingLoop != null) pollingLoop.Polling -= PollUdp;
+        if (pollingLoop != null)
+        {
+            pollingLoop.Polling -= PollUdp;
+            pollingLoop.Pacer.Unwatch(wake);
+        }
+        wake = null;
         pollingLoop = null;
         polledSocket = null;
     }
 
+    // At the start of a frame.
     private void PollUdp()
+    {
+        takenWhileSleeping = wakesWhileSleeping = 0;
+        Receive(DatagramsPerFrame);
+        if (wake != null) wake.Enabled = TakesInput();
+    }
+
+    // While the loop sleeps; false leaves the socket to the next frame's read.
+    private bool ReadWhileSleeping()
+    {
+        if (++wakesWhileSleeping > WakesPerFrame) return false;
+        int before = takenWhileSleeping;
+        bool emptied = Receive(DatagramsPerFrame - takenWhileSleeping, whileSleeping: true);
+        return emptied && takenWhileSleeping > before;
+    }
+
+    // Only a link whose input a game listens to is worth waking for.
+    private bool TakesInput()
+    {
+        if (!InputStartsFrames) return false;
+        for (int code = 0; code < handlers.Length; code++)
+            if (handlers[code] != null && IsInput(code)) return true;
+        return false;
+    }
+
+    // Reads up to `most` datagrams; true if the socket was left empty.
+    private bool Receive(int most, bool whileSleeping = false)
     {
         var socket = polledSocket;
         if (!IsConnected || socket == null || !ReferenceEquals(socket, udpConnection))
         {
             StopReceiving();
-            return;
+            return false;
         }
-        if (receivePausedUntil != 0 && Environment.TickCount64 < receivePausedUntil) return;
+        if (receivePausedUntil != 0 && Environment.TickCount64 < receivePausedUntil) return false;
         var buffer = receiveBuffer!;
-        for (int i = 0; i < DatagramsPerFrame && ReferenceEquals(socket, polledSocket); i++)
+        for (int i = 0; i < most && ReferenceEquals(socket, polledSocket); i++)
         {
             int n;
             SocketError error;
@@ -208,9 +260,10 @@ public sealed partial class KtpConnection
             catch (ObjectDisposedException)
             {
                 StopReceiving();
-                return;
+                return false;
             }
-            if (error == SocketError.WouldBlock) return;
+            if (error == SocketError.WouldBlock) return true;
+            if (whileSleeping) takenWhileSleeping++;
             if (error != SocketError.Success)
             {
                 // An ICMP error for a datagram we sent (port unreachable while the peer moves to new
@@ -219,13 +272,34 @@ public sealed partial class KtpConnection
                 if (receiveErrorsInARow++ == 0)
                     Log.Limited(LogLevel.Warning, "udp receive", $"UDP receive from {Log.Peer(RemoteName)}: {error}; receiving goes on");
                 // An error that comes back at once every time must not take the frame.
-                if (receiveErrorsInARow > 8) { receivePausedUntil = Environment.TickCount64 + 100; return; }
+                if (receiveErrorsInARow > 8) { receivePausedUntil = Environment.TickCount64 + 100; return false; }
                 continue;
             }
             receiveErrorsInARow = 0;
             receivePausedUntil = 0;
             ReadUdp(buffer.AsSpan(0, n));
         }
+        return false;
+    }
+
+    // The last payload of each input kind, to tell a changed input from the repeats a phone sends at
+    // its send rate; only a change may start a frame early.
+    private byte[]?[] lastInputs = [];
+    private int[] lastInputLengths = [];
+
+    private bool Changed(int type, ReadOnlySpan<byte> payload)
+    {
+        if (type >= lastInputs.Length)
+        {
+            Array.Resize(ref lastInputs, type + 1);
+            Array.Resize(ref lastInputLengths, type + 1);
+        }
+        var last = lastInputs[type];
+        if (last != null && payload.SequenceEqual(last.AsSpan(0, lastInputLengths[type]))) return false;
+        if (last == null || last.Length < payload.Length) lastInputs[type] = last = new byte[Math.Max(32, payload.Length)];
+        payload.CopyTo(last);
+        lastInputLengths[type] = payload.Length;
+        return true;
     }
 
     private void ReadUdp(ReadOnlySpan<byte> received)
@@ -239,9 +313,11 @@ public sealed partial class KtpConnection
         if (!datagrams.Take()) { DroppedDatagrams++; return; }
         // Only the inputs travel over UDP; anything else there is forged or broken.
         if (!IsInput(type)) { Drop($"type {type} is not an input"); return; }
+        bool changed = Changed(type, payload);
         try
         {
             RaiseEvent(type, payload);
+            if (changed && InputStartsFrames && type < handlers.Length && handlers[type] != null) MainLoop.Current?.Pacer.InputChanged();
         }
         catch (Exception e)
         {

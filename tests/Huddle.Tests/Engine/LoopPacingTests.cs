@@ -101,6 +101,21 @@ public sealed class LoopPacingTests
     }
 
     [Fact]
+    public void A_frame_that_input_started_early_runs_a_step_and_physics_still_keeps_to_the_clock()
+    {
+        var loop = new MainLoop(new World(), new HeadlessBackend());
+        loop.RunFrames(3);
+        long before = loop.World.Time.FixedStepCount;
+        // 3 ms in: too short a time for a step of its own.
+        loop.RunFrame(0.003f, early: true);
+        Assert.Equal(1, loop.World.Time.FixedStepCount - before);
+        loop.RunFrame(1 / 60f - 0.003f);
+        loop.RunFrames(59);
+        // A second in all, 120 steps' worth; the early step was one of them.
+        Assert.InRange(loop.World.Time.FixedStepCount - before, 119, 121);
+    }
+
+    [Fact]
     public void A_frozen_loop_gets_one_capped_frame_and_reports_the_stall_once_with_the_count_of_later_ones()
     {
         var lines = new List<string>();
@@ -140,5 +155,64 @@ public sealed class LoopPacingTests
             Assert.Equal(90, clock.LongestStall, 3);
         }
         finally { Log.RemoveSink(Sink); }
+    }
+
+    // The paced loop's schedule against changed inputs arriving every `every` seconds (0: none), in
+    // microsecond ticks: each frame polls at its start and works 1 ms; a change read in the sleep
+    // starts the frame as soon as the schedule lets it.
+    public static TheoryData<string, double> Changes => new()
+    {
+        { "no change", 0 },
+        { "a change every 50 ms (one player)", 0.05 },
+        { "a change every 7 ms", 0.007 },
+        { "a change every millisecond (every player dragging)", 0.001 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Changed_input_starts_frames_early_and_the_rate_stays(string load, double every)
+    {
+        const long second = 1_000_000, period = second / 60, work = second / 1000;
+        var schedule = new FrameSchedule(second) { Period = period };
+        schedule.Start(0);
+        long step = (long)(every * second);
+        long NextChangeAfter(long t) => step == 0 ? long.MaxValue : (t / step + 1) * step;
+        var starts = new List<long>();
+        var waits = new List<long>();
+        long read = -1, idleFrom = 0;
+        while (idleFrom < 10 * second)
+        {
+            schedule.BeforeWait(idleFrom);
+            long change = NextChangeAfter(read);
+            long start = Math.Max(idleFrom, schedule.Due);
+            bool early = false;
+            if (change < schedule.Due)
+            {
+                long allowed = Math.Max(Math.Max(change, idleFrom), schedule.EarliestEarly);
+                if (allowed < schedule.Due) (start, early) = (allowed, true);
+            }
+            if (change <= start) waits.Add(start - change);
+            schedule.FrameStarts(start, early);
+            starts.Add(start);
+            read = start;
+            idleFrom = start + work;
+        }
+        var intervals = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
+        // Frames come back to the cadence a little at a time, never in one long frame.
+        long longest = period + period / FrameSchedule.CatchUpFrames;
+        Assert.True(intervals.All(i => i >= FrameSchedule.EarlyGap * second && i <= longest), $"{load}: intervals {intervals.Min()}..{intervals.Max()} µs");
+        // Every frame stands for a slot of the cadence: the rate stays the target's.
+        Assert.InRange((starts.Count - 1) / ((starts[^1] - starts[0]) / (double)second), 59.8, 60.2);
+        if (step == 0)
+        {
+            Assert.Equal(0, schedule.EarlyFrames);
+            Assert.All(intervals, i => Assert.Equal(period, i));
+        }
+        else if (step > period)
+            // Alone, a change shows within the least gap between two frames, never a whole period later.
+            Assert.True(waits.Max() <= FrameSchedule.EarlyGap * second, $"{load}: waited {waits.Max()} µs");
+        else
+            // Many: no change waits much longer than a period.
+            Assert.True(waits.Max() <= period + FrameSchedule.EarlyGap * second, $"{load}: waited {waits.Max()} µs");
     }
 }

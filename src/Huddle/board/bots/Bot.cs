@@ -73,7 +73,13 @@ public sealed class Bot : IBot
         Routines.Observe(sender.Write(join));
     }
 
-    private void OnJoined(KtpConnection sender, Joined record) => IsJoined = true;
+    private void OnJoined(KtpConnection sender, Joined record)
+    {
+        IsJoined = true;
+        // A bot's input is made by the frame it follows: starting the next one early for it would
+        // only let the bots set the board's cadence.
+        if (BoardController is { } seat) seat.Connection.InputStartsFrames = false;
+    }
 
     // Someone took the last seat while this bot was on its way in: it is gone, not left waiting.
     private void OnJoinFailed(KtpConnection sender, JoinFailed record)
