@@ -82,72 +82,101 @@ internal static class CostsBench
     }
 
     /// <summary>
-    /// A headless board's lobby with 8 wire-level phones joined: CPU while they are silent, then while
-    /// each sends an input datagram 60 times a second; the difference over the datagrams sent.
+    /// A headless board with 8 wire-level phones joined: CPU while they are silent, then while each
+    /// sends an input datagram 60 times a second; the difference over the datagrams sent. In the lobby
+    /// (the goal's figure), where no game takes the input, and in Paint, where the board reads the
+    /// datagrams of a game's players as they come: each a repeat of the same aim, and each a new aim.
     /// </summary>
     public static void Datagrams(TextWriter output)
     {
         output.WriteLine($"game: {Figures.GameAssembly()}");
-        var perDatagram = new List<double>();
-        var extra = new List<double>();
-        var loopPer = new List<double>();
-        string? breakdown = null;
-        for (int run = 0; run < Runs; run++)
+        var cases = new (string Name, bool InGame, Action<WirePhone, long> Send)[]
         {
-            var board = Game("board");
-            var phones = new List<WirePhone>();
-            try
+            ("in the lobby", false, (p, frame) => p.SendInput(frame % 2 == 0 ? 1 : -1)),
+            ("in Paint, the same aim each time", true, (p, _) => p.SendDatagram(new PaintControllerJumpInput(20, false), PaintControllerJumpInput.Code)),
+            ("in Paint, a new aim each time", true, (p, frame) => p.SendDatagram(new PaintControllerJumpInput(frame % 2 == 0 ? 20 : -20, false), PaintControllerJumpInput.Code)),
+        };
+        output.WriteLine($"input datagrams: {Phones} wire phones joined to a headless board, each sending {Rate} a second:");
+        foreach (var (name, inGame, send) in cases)
+        {
+            var perDatagram = new List<double>();
+            var extra = new List<double>();
+            var loopPer = new List<double>();
+            string? breakdown = null;
+            for (int run = 0; run < Runs; run++)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-                for (int i = 0; i < Phones; i++) phones.Add(WirePhone.Join(KtpWire.TcpPort, $"Phone {i + 1}"));
-                Thread.Sleep(TimeSpan.FromSeconds(1));
-                var quiet = ThreadCpu.Share(board, WindowSeconds);
-                using var stop = new CancellationTokenSource();
-                var sent = new int[1];
-                var sender = new Thread(() => SendAt60Hz(phones, sent, stop.Token)) { Name = "phones" };
-                sender.Start();
-                // The receive path's code is recompiled once it is hot: that is not its steady cost.
-                Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-                var from = ThreadCpu.Read(board.Id);
-                int sentFrom = Volatile.Read(ref sent[0]);
-                Thread.Sleep(TimeSpan.FromSeconds(WindowSeconds));
-                var to = ThreadCpu.Read(board.Id);
-                int count = Volatile.Read(ref sent[0]) - sentFrom;
-                stop.Cancel();
-                sender.Join();
-                double wall = ThreadCpu.Seconds(from, to);
-                var spent = ThreadCpu.Spent(from, to);
-                double busyPercent = 100 * spent.Values.Sum() / wall;
-                double quietSeconds = quiet.Total / 100 * wall;
-                perDatagram.Add((spent.Values.Sum() - quietSeconds) / count * 1e6);
-                extra.Add(busyPercent - quiet.Total);
-                const string loop = "loop (main thread)";
-                loopPer.Add((spent.GetValueOrDefault(loop) - quiet.ByThread.GetValueOrDefault(loop) / 100 * wall) / count * 1e6);
-                if (run == Runs / 2)
-                    breakdown = $"quiet: {ThreadCpu.Describe(quiet.ByThread)}; sending: {ThreadCpu.Describe(spent.ToDictionary(kv => kv.Key, kv => 100 * kv.Value / wall))}";
+                var board = inGame ? Game("board", "--console") : Game("board");
+                var phones = new List<WirePhone>();
+                try
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(inGame ? 2 : SettleSeconds));
+                    for (int i = 0; i < Phones; i++) phones.Add(WirePhone.Join(KtpWire.TcpPort, $"Phone {i + 1}"));
+                    if (inGame) StartPaint(board, phones);
+                    Thread.Sleep(TimeSpan.FromSeconds(1));
+                    var quiet = ThreadCpu.Share(board, WindowSeconds);
+                    using var stop = new CancellationTokenSource();
+                    var sent = new int[1];
+                    var sender = new Thread(() => SendAt60Hz(phones, send, sent, stop.Token)) { Name = "phones" };
+                    sender.Start();
+                    // The receive path's code is recompiled once it is hot: that is not its steady cost.
+                    Thread.Sleep(TimeSpan.FromSeconds(inGame ? 3 : SettleSeconds));
+                    var from = ThreadCpu.Read(board.Id);
+                    int sentFrom = Volatile.Read(ref sent[0]);
+                    Thread.Sleep(TimeSpan.FromSeconds(WindowSeconds));
+                    var to = ThreadCpu.Read(board.Id);
+                    int count = Volatile.Read(ref sent[0]) - sentFrom;
+                    stop.Cancel();
+                    sender.Join();
+                    double wall = ThreadCpu.Seconds(from, to);
+                    var spent = ThreadCpu.Spent(from, to);
+                    double busyPercent = 100 * spent.Values.Sum() / wall;
+                    double quietSeconds = quiet.Total / 100 * wall;
+                    perDatagram.Add((spent.Values.Sum() - quietSeconds) / count * 1e6);
+                    extra.Add(busyPercent - quiet.Total);
+                    const string loop = "loop (main thread)";
+                    loopPer.Add((spent.GetValueOrDefault(loop) - quiet.ByThread.GetValueOrDefault(loop) / 100 * wall) / count * 1e6);
+                    if (run == Runs / 2)
+                        breakdown = $"quiet: {ThreadCpu.Describe(quiet.ByThread)}; sending: {ThreadCpu.Describe(spent.ToDictionary(kv => kv.Key, kv => 100 * kv.Value / wall))}";
+                }
+                finally
+                {
+                    foreach (var p in phones) p.Dispose();
+                    Figures.Stop(board);
+                }
             }
-            finally
-            {
-                foreach (var p in phones) p.Dispose();
-                Figures.Stop(board);
-            }
+            bool goal = !inGame;
+            output.WriteLine($"  {name}:");
+            output.WriteLine($"    CPU per datagram, all threads: {Figures.Runs(perDatagram, "0.0", "µs")}" +
+                (goal ? $" (goal <= {DatagramGoalMicroseconds} µs) {Figures.Goal(Figures.Median(perDatagram) <= DatagramGoalMicroseconds)}" : ""));
+            output.WriteLine($"    of which the loop thread:      {Figures.Runs(loopPer, "0.0", "µs")}");
+            output.WriteLine($"    8 phones over silent phones:   {Figures.Runs(extra, "0.00", "% of a core")}" +
+                (goal ? $" (goal <= {PhonesGoalPercent} %) {Figures.Goal(Figures.Median(extra) <= PhonesGoalPercent)}" : ""));
+            output.WriteLine($"    middle run by thread, {breakdown}");
         }
-        output.WriteLine($"input datagrams: {Phones} wire phones joined to a headless board's lobby, each sending {Rate} a second:");
-        output.WriteLine($"  CPU per datagram, all threads: {Figures.Runs(perDatagram, "0.0", "µs")} (goal <= {DatagramGoalMicroseconds} µs) {Figures.Goal(Figures.Median(perDatagram) <= DatagramGoalMicroseconds)}");
-        output.WriteLine($"  of which the loop thread:      {Figures.Runs(loopPer, "0.0", "µs")}");
-        output.WriteLine($"  8 phones over silent phones:   {Figures.Runs(extra, "0.00", "% of a core")} (goal <= {PhonesGoalPercent} %) {Figures.Goal(Figures.Median(extra) <= PhonesGoalPercent)}");
-        output.WriteLine($"  middle run by thread, {breakdown}");
     }
 
-    private static void SendAt60Hz(List<WirePhone> phones, int[] sent, CancellationToken stop)
+    // Paint, with the phones as its players: the countdown over, a game of 45 s outlasts the measuring.
+    private static void StartPaint(Process board, List<WirePhone> phones)
+    {
+        var events = board.StandardOutput;
+        PixelLatencyBench.WaitForLine(events, $"Phone {phones.Count}", TimeSpan.FromSeconds(10), alsoMatch: "\"players\"");
+        board.StandardInput.WriteLine("select paint");
+        board.StandardInput.WriteLine("start");
+        board.StandardInput.Flush();
+        PixelLatencyBench.WaitForLine(events, "\"Board - Ready\"", TimeSpan.FromSeconds(10));
+        foreach (var p in phones) p.SendFrame(new ReadyToStart(), KtpObjectType.ReadyToStart);
+        PixelLatencyBench.WaitForLine(events, "\"Board - Paint\"", TimeSpan.FromSeconds(10));
+        Thread.Sleep(TimeSpan.FromSeconds(4));
+    }
+
+    private static void SendAt60Hz(List<WirePhone> phones, Action<WirePhone, long> send, int[] sent, CancellationToken stop)
     {
         var watch = Stopwatch.StartNew();
         for (long frame = 0; !stop.IsCancellationRequested; frame++)
         {
-            float value = frame % 2 == 0 ? 1 : -1;
             foreach (var p in phones)
             {
-                p.SendInput(value);
+                send(p, frame);
                 Interlocked.Increment(ref sent[0]);
             }
             double next = (frame + 1) / (double)Rate;

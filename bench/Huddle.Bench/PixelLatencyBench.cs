@@ -69,6 +69,13 @@ internal static class PixelLatencyBench
         var settings = Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"), (Huddle.Engine.Raylib.WindowOptions.QualitySetting, quality));
         var process = Figures.Start(Figures.GameAssembly(), ["board", "--console", "--settings", settings]);
         var phones = new List<CostsBench.WirePhone>();
+        var log = new List<string>();
+        var drain = new Thread(() =>
+        {
+            string? line;
+            while ((line = process.StandardError.ReadLine()) != null) lock (log) log.Add(line);
+        }) { IsBackground = true };
+        drain.Start();
         try
         {
             var events = process.StandardOutput;
@@ -86,6 +93,11 @@ internal static class PixelLatencyBench
             Thread.Sleep(TimeSpan.FromSeconds(6));
             var aimer = phones[0];
             return Sample(screen, i => aimer.SendDatagram(new PaintControllerJumpInput(i % 2 == 0 ? 40 : -40, false), PaintControllerJumpInput.Code));
+        }
+        catch (InvalidOperationException)
+        {
+            lock (log) foreach (var l in log.TakeLast(20)) Log?.Invoke("board: " + l);
+            throw;
         }
         finally
         {
@@ -105,6 +117,7 @@ internal static class PixelLatencyBench
         var noise = new bool[width * height];
         var signal = Enumerable.Repeat(true, width * height).ToArray();
         int sends = 0;
+        var perSend = new List<int>();
         var last = screen.Read(0, 0, width, height);
         for (int i = 0; i < 4; i++)
         {
@@ -114,10 +127,15 @@ internal static class PixelLatencyBench
             send(sends++);
             Thread.Sleep(150);
             last = screen.Read(0, 0, width, height);
+            var each = new bool[width * height];
+            screen.Mark(idle, last, each, (_, now) => now);
+            perSend.Add(each.Count(p => p));
             screen.Mark(idle, last, signal, (was, now) => was && now);
         }
+        int changed = signal.Count(p => p);
         for (int i = 0; i < signal.Length; i++) signal[i] &= !noise[i];
-        if (ScreenPixels.Bounds(signal, width) is not var (x, y, w, h)) throw new InvalidOperationException("the input changed nothing on the screen");
+        if (ScreenPixels.Bounds(signal, width) is not var (x, y, w, h))
+            throw new InvalidOperationException($"the input changed nothing on the screen ({changed} pixels changed at every send ({string.Join(", ", perSend)} at each), {noise.Count(p => p)} by themselves)");
         Log?.Invoke($"watching {w}x{h} at {x},{y}");
         var latencies = new List<double>(Samples);
         var random = new Random(7);
@@ -140,7 +158,7 @@ internal static class PixelLatencyBench
         return latencies;
     }
 
-    private static void WaitForLine(StreamReader reader, string text, TimeSpan limit, string? alsoMatch = null)
+    internal static void WaitForLine(StreamReader reader, string text, TimeSpan limit, string? alsoMatch = null)
     {
         var read = Task.Run(() =>
         {
