@@ -124,7 +124,8 @@ public sealed class GameFollower : Behaviour
     {
         var world = root.World;
         var canvas = UiKit.Canvas(world, UiKit.ControllerReference, "Game state", order: 5);
-        var shade = UiKit.Panel(canvas, UiKit.Fill(), GlobalColors.backgroundColor.WithAlpha(0.97f), 0, "Game state panel");
+        // Opaque: the controls under it take no touch while it shows, so nothing of them should show either.
+        var shade = UiKit.Panel(canvas, UiKit.Fill(), GlobalColors.backgroundColor, 0, "Game state panel");
         shade.gameObject.Add(new Overlay());
         ControllerUi.CornerButton(shade.gameObject, "Leave", leave.CloseConnection);
         // Whose word this is, above it: the seat's shape in its colour.
