@@ -161,6 +161,13 @@ public sealed class AchtungBotChoiceTests
     [InlineData(28)]
     public void Alone_a_bot_lays_its_laps_close_and_fills_the_arena_for_100_s(int seed) => LivesAlone(seed, 100);
 
+    // From these spawns a bot that judged its ways 2.4 s ahead walled itself in, in its last lanes,
+    // after 68 and 95 s; judging them 2 s ahead it laps on.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(45)]
+    public void Alone_a_bot_keeps_lapping_its_last_lanes_for_100_s(int seed) => LivesAlone(seed, 100);
+
     private static void LivesAlone(int seed, float seconds)
     {
         using var match = WithStillRival(out var me, out _);

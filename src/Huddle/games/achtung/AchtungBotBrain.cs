@@ -22,7 +22,9 @@ namespace Huddle.Games.Achtung;
 /// </summary>
 public sealed class AchtungBotBrain : IBotBrain
 {
-    private const float LookAheadSeconds = 2.4f;
+    // Enough to keep clear. The line is followed only while some way is clear to its end: looking
+    // farther, in a crowded pocket or a last lane none is, and the bot leaves the line it laps.
+    private const float LookAheadSeconds = 2f;
     private const float SampleStep = 0.05f;
     private const float Clearance = 0.26f;
     // Our own newest points not yet on the grid.
@@ -199,7 +201,7 @@ public sealed class AchtungBotBrain : IBotBrain
             {
                 float s = c == 0 ? want : c == 1 ? 0 : -want;
                 float score = c == 0 ? followed : bestOf[Index(s)];
-                if (score >= LookAheadSeconds && score >= top - FollowSlack)
+                if (score >= LookAheadSeconds && score >= top - (rivals.Count > 1 ? CrowdSlack : FollowSlack))
                 {
                     steer = s;
                     plan = bestWay[Index(s)];
@@ -247,8 +249,9 @@ public sealed class AchtungBotBrain : IBotBrain
     private const float FollowGain = 60, FollowTurnMost = 45;
     // Our own newest trail, about a tightest circle's length, is not followed: it lies beside us in every turn.
     private const int OwnUnfollowed = 22;
-    // How much worse than the best a way may score and still be taken to follow a line.
-    private const float FollowSlack = 1.5f;
+    // How much worse than the best a way may score and still be taken to follow a line; among many
+    // heads less, or the follower leads into the room a rival takes first.
+    private const float FollowSlack = 1.5f, CrowdSlack = 1f;
 
     /// <summary>
     /// The steering that keeps the nearest line on <see cref="Side"/> at <see cref="FollowOffset"/>:
