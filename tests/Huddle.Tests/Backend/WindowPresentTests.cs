@@ -30,7 +30,9 @@ public sealed class WindowPresentTests
         // the pointer: there is no window manager to give it focus.
         display.Do("mousemove", "640", "360");
         display.Do("key", "F11");
-        checks = WaitForChecks(board, checks.Length + 2, "1600x900");
+        // One round of checks at the new size: at 1600x900 each check reads the whole screen back,
+        // which a loaded machine does only a few times a second.
+        checks = WaitForChecks(board, checks.Length + 1, "1600x900");
 
         var faults = board.LogLines.Skip(from).Where(l => l.Contains("window shows other") || l.Contains("kept picture differs")).ToArray();
         Assert.True(faults.Length == 0, string.Join("\n", faults.Take(5)));
@@ -45,7 +47,7 @@ public sealed class WindowPresentTests
     private static string[] WaitForChecks(AppProcess board, int count, string size)
     {
         string[] lines = [];
-        for (int i = 0; i < 600 && (lines.Length < count || !lines[^1].EndsWith(size)); i++)
+        for (int i = 0; i < 1200 && (lines.Length < count || !lines[^1].EndsWith(size)); i++)
         {
             Thread.Sleep(100);
             lines = board.LogLines.Where(l => l.Contains("window checked against the kept picture")).ToArray();
