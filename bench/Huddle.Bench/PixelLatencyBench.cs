@@ -64,7 +64,20 @@ internal static class PixelLatencyBench
         finally { Figures.Stop(child); }
     }
 
+    // Some spawns leave the aimer's arrow where a swing shows nothing the calibration can hold on to:
+    // another board, with other spawns, is tried then.
     private static List<double> Board(ScreenPixels screen, string quality)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return BoardOnce(screen, quality); }
+            catch (CalibrationFailed e) when (attempt < 3) { Log?.Invoke($"{e.Message}; another board"); }
+        }
+    }
+
+    private sealed class CalibrationFailed(string message) : InvalidOperationException(message);
+
+    private static List<double> BoardOnce(ScreenPixels screen, string quality)
     {
         var settings = Figures.SettingsFile(("Name", "Bench"), ("firstTime", "false"), (Huddle.Engine.Raylib.WindowOptions.QualitySetting, quality));
         var process = Figures.Start(Figures.GameAssembly(), ["board", "--console", "--settings", settings]);
@@ -94,7 +107,7 @@ internal static class PixelLatencyBench
             var aimer = phones[0];
             return Sample(screen, i => aimer.SendDatagram(new PaintControllerJumpInput(i % 2 == 0 ? 40 : -40, false), PaintControllerJumpInput.Code));
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException e) when (e is not CalibrationFailed)
         {
             lock (log) foreach (var l in log.TakeLast(20)) Log?.Invoke("board: " + l);
             throw;
@@ -135,7 +148,7 @@ internal static class PixelLatencyBench
         int changed = signal.Count(p => p);
         for (int i = 0; i < signal.Length; i++) signal[i] &= !noise[i];
         if (ScreenPixels.Bounds(signal, width) is not var (x, y, w, h))
-            throw new InvalidOperationException($"the input changed nothing on the screen ({changed} pixels changed at every send ({string.Join(", ", perSend)} at each), {noise.Count(p => p)} by themselves)");
+            throw new CalibrationFailed($"the input changed nothing on the screen ({changed} pixels changed at every send ({string.Join(", ", perSend)} at each), {noise.Count(p => p)} by themselves)");
         Log?.Invoke($"watching {w}x{h} at {x},{y}");
         var latencies = new List<double>(Samples);
         var random = new Random(7);
