@@ -42,6 +42,7 @@ internal sealed class Painter
         fontGeneration = font.Generation;
         background = list.Background;
         damage.Build(list, font, triangles, full, screen);
+        this.screen = screen;
         return damage.Rects.Count > 0;
     }
 
@@ -69,7 +70,41 @@ internal sealed class Painter
     /// over an opaque background (which a clear sets, and a rectangle drawn over blends with otherwise).
     /// </summary>
     private bool Together(DrawList list, FrameTarget target) =>
-        damage.Rects.Count is >= 2 and <= AreaMask.MaxAreas && list.Background.a >= 1 && target.IntoTexture && mask.Available;
+        damage.Rects.Count is >= 2 and <= AreaMask.MaxAreas && list.Background.a >= 1 && target.IntoTexture && mask.Available && MaskPays();
+
+    private PixelRect screen;
+
+    // Under software GL a submission costs about what filling this many pixels does.
+    private const float SubmissionPixels = 30_000;
+
+    /// <summary>
+    /// Whether one masked submission of each command costs less than a pass per area. The mask fills a
+    /// command over all its bounds, so big commands reaching small areas far apart (the game-over
+    /// shade under fireworks) are far cheaper clipped to each area.
+    /// </summary>
+    private bool MaskPays()
+    {
+        var rects = damage.Rects;
+        float masked = SubmissionPixels, clipped = rects.Count * SubmissionPixels;
+        foreach (ref readonly var e in damage.Entries)
+        {
+            if (e.Cache == null) { Add(e.Bounds); continue; }
+            foreach (var chunk in e.Cache.Chunks) Add(chunk.Bounds.Inflate(DamageTracker.Margin));
+        }
+        return masked <= clipped;
+
+        void Add(PixelRect bounds)
+        {
+            bool reaches = false;
+            foreach (var a in rects)
+            {
+                if (!bounds.Intersects(a)) continue;
+                reaches = true;
+                clipped += bounds.Intersect(a).Area + SubmissionPixels;
+            }
+            if (reaches) masked += bounds.Intersect(screen).Area + SubmissionPixels;
+        }
+    }
 
     private void PaintArea(DrawList list, FrameTarget target, PixelRect area)
     {
