@@ -70,7 +70,10 @@ internal sealed class Painter
     /// over an opaque background (which a clear sets, and a rectangle drawn over blends with otherwise).
     /// </summary>
     private bool Together(DrawList list, FrameTarget target) =>
-        damage.Rects.Count is >= 2 and <= AreaMask.MaxAreas && list.Background.a >= 1 && target.IntoTexture && mask.Available && MaskPays();
+        damage.Rects.Count is >= 2 and <= AreaMask.MaxAreas && list.Background.a >= 1 && target.IntoTexture && mask.Available && (AlwaysTogether || MaskPays());
+
+    // HUDDLE_PAINT_TOGETHER=1 paints apart areas through the mask whatever it costs, so a test can check its picture.
+    private static readonly bool AlwaysTogether = Environment.GetEnvironmentVariable("HUDDLE_PAINT_TOGETHER") == "1";
 
     private PixelRect screen;
 

@@ -15,7 +15,7 @@ public sealed class WindowPresentTests
     {
         using var network = new PrivateNetwork();
         using var display = new VirtualDisplay(1600, 900);
-        var environment = new Dictionary<string, string> { ["HUDDLE_CHECK_KEPT"] = "1", ["HUDDLE_LOG"] = "info" };
+        var environment = new Dictionary<string, string> { ["HUDDLE_CHECK_KEPT"] = "1", ["HUDDLE_LOG"] = "info", ["HUDDLE_PAINT_TOGETHER"] = "1" };
         using var board = AppProcess.Windowed(network, "board", display.Name, environment, "board", "--name", "Window", "--bots", "4");
         board.WaitFor("players", e => AppProcess.Names(e).Length == 4, seconds: 30);
         board.Send("select achtung");
@@ -39,7 +39,8 @@ public sealed class WindowPresentTests
         // Most frames were shown in part, not whole.
         var counts = System.Text.RegularExpressions.Regex.Match(checks[^1], @"in (\d+) frames, (\d+) shown in part, (\d+) painted areas together");
         Assert.True(counts.Success && int.Parse(counts.Groups[2].Value) > int.Parse(counts.Groups[1].Value) / 2, checks[^1]);
-        // Heads apart make areas apart, which are painted in one submission: that too was checked.
+        // Heads apart make areas apart, painted in one submission (forced here, as it is chosen only
+        // where it costs less): that too was checked.
         Assert.True(int.Parse(counts.Groups[3].Value) > 0, checks[^1]);
     }
 
