@@ -41,6 +41,8 @@ public sealed class CommandLineTests
     [InlineData("demo", null, "127.255.255.255", null)]
     public void The_command_line_says_where_the_beacon_goes_and_which_board_is_tried(string args, string? environment, string beacon, string? board)
     {
+        // The LAN's broadcast default is worked out only in a network of the test's own, never on this machine's.
+        Assert.True(Huddle.Tests.Flow.PrivateNetwork.Available, "this test needs a network namespace of its own");
         using var network = new Huddle.Tests.Flow.PrivateNetwork();
         var addresses = network.Inside(() => LinkAddresses.From(CommandLine.Parse(args.Split(' ')), environment));
         Assert.Equal(beacon, addresses.BeaconAddress.ToString());
